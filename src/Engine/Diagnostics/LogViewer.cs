@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The on-screen log viewer: while its object is active it draws the latest log lines over the window.
+/// </summary>
+public sealed class LogViewer : Component
+{
+    public int VisibleLines = 14;
+    public float FontSize = 16f;
+
+    // One encoded row per visible line, refreshed only when new lines were written.
+    private readonly List<TextBuffer> _rows = new();
+    private LogLine[] _latest = Array.Empty<LogLine>();
+    private int _shown;
+    private long _seen = -1;
+    private Action? _pass;
+
+    protected override void OnCreated()
+    {
+        _pass = Draw;
+        World.Current.AddRenderPass(_pass);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_pass is not null && World.IsRunning) World.Current.RemoveRenderPass(_pass);
+        foreach (var row in _rows) row.Dispose();
+        _rows.Clear();
+    }
+
+    private void Draw()
+    {
+        if (!IsActiveAndEnabled) return;
+        var atlas = FontAtlas.Shared;
+        if (_latest.Length != VisibleLines)
+        {
+            _latest = new LogLine[VisibleLines];
+            _seen = -1;
+        }
+        while (_rows.Count < VisibleLines) _rows.Add(new TextBuffer());
+        long written = Log.WrittenCount;
+        if (written != _seen)
+        {
+            _seen = written;
+            _shown = Log.CopyLatest(_latest);
+            for (int i = 0; i < _shown; i++) _rows[i].Set(_latest[i].Text, atlas);
+        }
+        if (_shown == 0) return;
+        float lineHeight = FontSize + 4f;
+        Raylib.DrawRectangle(0, 0, Screen.Width, (int)(lineHeight * _shown + 8), new Color(0, 0, 0, 150));
+        for (int i = 0; i < _shown; i++)
+        {
+            var color = _latest[i].Level switch
+            {
+                LogLevel.Error => new Color(255, 110, 110, 255),
+                LogLevel.Warning => new Color(255, 220, 90, 255),
+                _ => new Color(230, 230, 230, 255),
+            };
+            _rows[i].Draw(atlas, new Vector2(6, 4 + i * lineHeight), FontSize, color);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The pointer as the frame loop sees it: position in screen pixels from the top-left corner, and whether
+/// the primary button went down or up during this frame. The host fills it before each frame.
+/// </summary>
+public static class Input
+{
+    private static bool _pendingPress;
+    private static bool _pendingRelease;
+    private static Vector2 _pendingPosition;
+
+    public static Vector2 PointerPosition { get; private set; }
+
+    public static bool PointerHeld { get; private set; }
+
+    public static bool PointerPressedThisFrame { get; private set; }
+
+    public static bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Queues a press and release at a screen position for the next frame (headless tests, scripted input).</summary>
+    public static void SimulateClick(float x, float y)
+    {
+        _pendingPosition = new Vector2(x, y);
+        _pendingPress = true;
+        _pendingRelease = true;
+    }
+
+    /// <summary>Called by the host at the start of a frame with the device's state.</summary>
+    internal static void BeginFrame(Vector2? devicePosition, bool deviceHeld, bool devicePressed, bool deviceReleased)
+    {
+        if (_pendingPress || _pendingRelease)
+        {
+            PointerPosition = _pendingPosition;
+            PointerPressedThisFrame = _pendingPress;
+            PointerReleasedThisFrame = _pendingRelease;
+            PointerHeld = false;
+            _pendingPress = _pendingRelease = false;
+            return;
+        }
+        if (devicePosition is { } p) PointerPosition = p;
+        PointerHeld = deviceHeld;
+        PointerPressedThisFrame = devicePressed;
+        PointerReleasedThisFrame = deviceReleased;
+    }
+
+    internal static void Reset()
+    {
+        _pendingPress = _pendingRelease = false;
+        PointerPosition = default;
+        PointerHeld = PointerPressedThisFrame = PointerReleasedThisFrame = false;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// The main thread's synchronization context. Work posted from any thread runs at the start of the next
+/// frame; awaiters of the next update step run at the start of the update step. Both run on the main thread,
+/// so every continuation of an awaited task resumes there, in the window and in the headless host alike.
+/// </summary>
+internal sealed class MainThreadQueue : SynchronizationContext
+{
+    // Work posted from anywhere; guarded by itself because other threads post to it.
+    private readonly Queue<(SendOrPostCallback Callback, object? State)> _posted = new();
+    // Swapped with the posted queue each frame so work posted while draining waits for the next frame.
+    private Queue<(SendOrPostCallback Callback, object? State)> _draining = new();
+    private List<Action> _nextUpdate = new();
+    private List<Action> _runningUpdate = new();
+    private readonly ManualResetEventSlim _workArrived = new(false);
+    private int _mainThreadId = -1;
+
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Set by the host each time a frame runs on its thread.</summary>
+    public void BindToCurrentThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(this);
+    }
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        lock (_posted) _posted.Enqueue((d, state));
+        _workArrived.Set();
+    }
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread) { d(state); return; }
+        throw new NotSupportedException("Blocking sends to the main thread are not allowed; post instead.");
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Lets an idle host wait for work from another thread instead of spinning.</summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        bool signalled = _workArrived.Wait(timeout);
+        _workArrived.Reset();
+        return signalled;
+    }
+
+    public bool HasPostedWork
+    {
+        get { lock (_posted) return _posted.Count > 0; }
+    }
+
+    internal void RunQueued()
+    {
+        lock (_posted)
+        {
+            if (_posted.Count == 0) return;
+            while (_posted.Count > 0) _draining.Enqueue(_posted.Dequeue());
+        }
+        while (_draining.Count > 0)
+        {
+            var (callback, state) = _draining.Dequeue();
+            try { callback(state); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    internal void AddNextUpdateWaiter(Action continuation)
+    {
+        if (IsMainThread) _nextUpdate.Add(continuation);
+        else Post(s => _nextUpdate.Add((Action)s!), continuation);
+    }
+
+    internal void RunNextUpdateWaiters()
+    {
+        if (_nextUpdate.Count == 0) return;
+        (_nextUpdate, _runningUpdate) = (_runningUpdate, _nextUpdate);
+        for (int i = 0; i < _runningUpdate.Count; i++)
+        {
+            try { _runningUpdate[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        _runningUpdate.Clear();
+    }
+}
