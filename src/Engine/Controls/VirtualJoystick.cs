@@ -11,9 +11,9 @@ namespace Engine;
 public sealed class VirtualJoystick : Component
 {
     /// <summary>Centre of the pad as fractions of the window's width and height, from its top-left corner.</summary>
-    public Vector2 Anchor = new(0.14f, 0.76f);
+    public Vector2 Anchor = new(0.2f, 0.8f);
 
-    /// <summary>Radius of the pad as a fraction of the window's height.</summary>
+    /// <summary>Radius of the pad as a fraction of the window's shorter side, so it fits either orientation.</summary>
     public float Radius = 0.14f;
 
     private bool _dragging;
@@ -26,7 +26,7 @@ public sealed class VirtualJoystick : Component
     /// <summary>Centre of the pad in window pixels.</summary>
     public Vector2 CenterInPixels => new(Anchor.X * Screen.Width, Anchor.Y * Screen.Height);
 
-    public float RadiusInPixels => Radius * Screen.Height;
+    public float RadiusInPixels => Radius * Math.Min(Screen.Width, Screen.Height);
 
     public void SetValues(float horizontal, float vertical)
     {

@@ -7,9 +7,6 @@ public readonly record struct RgbaColor(float R, float G, float B, float A = 1f)
 
     public static RgbaColor Black => new(0f, 0f, 0f);
 
-    /// <summary>A colour from 0-255 channels, as art tools give them.</summary>
-    public static RgbaColor FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
     /// <summary>Each channel multiplied by the other's.</summary>
     public RgbaColor Tinted(RgbaColor tint) => new(R * tint.R, G * tint.G, B * tint.B, A * tint.A);
 
