@@ -109,7 +109,8 @@ public class ScreenServicesTests : IDisposable
 
     private void Pointer(Vector2 at, bool held, bool pressed = false, bool released = false)
     {
-        Input.BeginFrame(at, held, pressed, released);
+        Input.SimulatePointer(at, held);
         _host.Step();
+        Assert.Equal((pressed, released), (Input.PointerPressedThisFrame, Input.PointerReleasedThisFrame));
     }
 }
