@@ -1,0 +1,8 @@
+using Engine;
+using Launcher;
+
+var options = DesktopOptions.Parse(args);
+options.Title = "Launcher";
+using var host = new DesktopHost(options);
+Application.IsEditor = options.Editor;
+host.Run(() => FirstScene.Load());

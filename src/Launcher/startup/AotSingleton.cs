@@ -1,0 +1,31 @@
+using Engine;
+
+namespace Launcher;
+
+/// <summary>
+/// Base of the launcher's managers: one process-wide instance per subclass, made on the first read of
+/// <see cref="Instance"/>. Not safe for concurrent first use; everything runs on the main thread.
+/// </summary>
+public abstract class AotSingleton<T> : IDisposable where T : class, new()
+{
+    private static T? m_instance;
+
+    protected AotSingleton()
+    {
+    }
+
+    public static T Instance => m_instance ??= new T();
+
+    /// <summary>The set-up step; the base gives the frame back and resumes at the next update step.</summary>
+    public virtual async Task Init()
+    {
+        await MainThread.NextUpdate();
+    }
+
+    /// <summary>Forgets the instance; the next read of <see cref="Instance"/> makes a new one.</summary>
+    public virtual void Dispose()
+    {
+        m_instance = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,18 @@
+namespace Launcher;
+
+/// <summary>
+/// The managers' part of the start-up, each awaited in turn: the resource package, then the panel
+/// manager, then the branch into the splash screen or, in editor simulation, straight into the game.
+/// </summary>
+internal static class StartUpSteps
+{
+    internal static Task SetUpResources() => Task.CompletedTask;
+
+    internal static Task SetUpUI() => AotUIManager.Instance.Init();
+
+    internal static Task Begin(AppConfig config)
+    {
+        _ = config;
+        return Task.CompletedTask;
+    }
+}
