@@ -29,6 +29,7 @@ public sealed class BuildOptions
 
     public string? Installer { get; set; }
 
+    /// <summary>The platform folders of the server tree; none named means all of them.</summary>
     public List<string> Platforms { get; } = new();
 
     public string? KeyFile { get; set; }
@@ -96,7 +97,6 @@ public sealed class BuildOptions
         if (o.AssetFolders.Count == 0 && o.ExtraFiles.Count == 0) throw new ArgumentException("Name at least one --assets folder or --file.");
         if (o.CreateKey && o.KeyFile is null) throw new ArgumentException("--create-key needs --key FILE.");
         if (o.KeyFile is null) o.KeyPem = environment(KeyEnvironmentVariable);
-        if (o.Platforms.Count == 0) o.Platforms.AddRange(AllPlatforms);
         return o;
     }
 }

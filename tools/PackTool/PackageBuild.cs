@@ -69,10 +69,13 @@ public static class PackageBuild
         return slash < 0 ? "" : location[..slash];
     }
 
+    private static IReadOnlyList<string> Platforms(BuildOptions options) =>
+        options.Platforms.Count > 0 ? options.Platforms : BuildOptions.AllPlatforms;
+
     private static IEnumerable<string> OutputPackageFolders(BuildOptions options)
     {
         if (options.ServerOut is not null)
-            foreach (var p in options.Platforms) yield return Path.Combine(options.ServerOut, p, "Hotfix");
+            foreach (var p in Platforms(options)) yield return Path.Combine(options.ServerOut, p, "Hotfix");
         if (options.BuiltinOut is not null) yield return Path.Combine(options.BuiltinOut, PackageManager.BuiltinRootFolderName, options.PackageName);
     }
 
@@ -83,7 +86,7 @@ public static class PackageBuild
     {
         var root = options.ServerOut!;
         // The package server of a platform is its folder + "Hotfix"; older versions' files stay for clients still on them.
-        foreach (var platform in options.Platforms)
+        foreach (var platform in Platforms(options))
         {
             var folder = Path.Combine(root, platform, "Hotfix");
             foreach (var (name, bytes) in bundles) OutputFiles.Write(Path.Combine(folder, name), bytes);

@@ -77,7 +77,7 @@ public sealed class StaticServer : IAsyncDisposable
             return Task.CompletedTask;
         });
 
-        await app.StartAsync();
+        await app.StartAsync().ConfigureAwait(false);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new StaticServer(app, new Uri(bound.TrimEnd('/') + "/"));
     }
@@ -87,8 +87,8 @@ public sealed class StaticServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 
     private static class PackageTypes
