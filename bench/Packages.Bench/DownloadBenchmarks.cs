@@ -24,7 +24,7 @@ public class DownloadBenchmarks
     private HttpClient _bare = null!;
 
     /// <summary>File count x file size.</summary>
-    [Params("400 x 16 KiB", "8 x 8 MiB", "8 x 32 MiB")]
+    [Params("1000 x 16 KiB", "8 x 8 MiB", "8 x 32 MiB")]
     public string Files { get; set; } = "";
 
     [GlobalSetup]
