@@ -19,14 +19,14 @@ public sealed class DownloadFaultTests : IDisposable
     [Theory]
     [InlineData(Fault.NotFound, "HTTP 404")]
     [InlineData(Fault.ServerError, "HTTP 500")]
-    [InlineData(Fault.ResetMidBody, "")]
+    [InlineData(Fault.ResetMidBody, "transport connection")]
     [InlineData(Fault.Truncated, "ended after")]
     [InlineData(Fault.WrongBytes, "CRC-32")]
     [InlineData(Fault.Stall, "no data")]
     public void AFileThatKeepsFailingFailsTheDownloadOnceAndEverythingElseIsKept(Fault fault, string expected)
     {
         // Large enough that chunks are hashed on another thread while the next one arrives.
-        var build = _box.Build(PackageSandbox.Binary(6, 300_000), builtin: false, server: true);
+        var build = _box.Build(PackageSandbox.Binary(6, 1_200_000), builtin: false, server: true);
         var package = PackageManager.CreatePackage("DefaultPackage");
         var init = package.Initialize(new HostOptions { RemoteServices = new TestRemote(_server.BaseAddress + "PC/Hotfix") });
         Assert.Equal(OperationStatus.Failed, init.Status);

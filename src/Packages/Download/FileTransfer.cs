@@ -13,9 +13,12 @@ internal static class FileTransfer
 {
     private const int BufferSize = 64 * 1024;
 
+    // Large files move in larger chunks: fewer reads, hand-overs and timer resets per byte.
+    private const int LargeBufferSize = 256 * 1024;
+
     // From this size on, each chunk is hashed and written on another thread while the next one is read,
     // so hashing costs no time on the wire; smaller files are done before the hand-over would pay off.
-    private const long OverlapFrom = 4 * BufferSize;
+    private const long OverlapFrom = 4 * LargeBufferSize;
 
     /// <summary>Fetches <paramref name="file"/> from <paramref name="url"/>; reports each arriving chunk's length, and the negative total when the attempt fails.</summary>
     public static async Task FetchAsync(ManifestFile file, string url, PackageCache cache, TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel)
@@ -23,8 +26,9 @@ internal static class FileTransfer
         var target = cache.PathOf(file.Name);
         var temp = Path.Combine(cache.DownloadFolder, file.Name + "." + Guid.NewGuid().ToString("N") + ".part");
         bool overlap = file.Size >= OverlapFrom;
-        var current = ArrayPool<byte>.Shared.Rent(BufferSize);
-        var spare = overlap ? ArrayPool<byte>.Shared.Rent(BufferSize) : null;
+        int chunkSize = overlap ? LargeBufferSize : BufferSize;
+        var current = ArrayPool<byte>.Shared.Rent(chunkSize);
+        var spare = overlap ? ArrayPool<byte>.Shared.Rent(chunkSize) : null;
         long received = 0;
         bool moved = false;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -57,7 +61,7 @@ internal static class FileTransfer
                     while (true)
                     {
                         stall.CancelAfter(stallTimeout);
-                        int n = await body.ReadAsync(current.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                        int n = await body.ReadAsync(current.AsMemory(0, chunkSize), stall.Token).ConfigureAwait(false);
                         await consuming.ConfigureAwait(false);
                         if (n == 0) break;
                         received += n;
