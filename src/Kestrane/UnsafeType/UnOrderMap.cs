@@ -1,13 +1,10 @@
-// Invariants, true between any two operations on a live map (the same table layout as the hash set):
-// - _buckets and _entries are both null (a map made with capacity 0 and never added to), or both hold a
-//   prime number of slots from HashHelpers, _bucketLength == _entryLength, and exactly _bucketLength * 4
-//   plus _entryLength * sizeof(Entry) bytes are reported to the memory-pressure accounting;
-// - entries 0 .. _count - 1 have been used; an entry in use has Next >= -1, one on the free list has
-//   Next == StartOfFreeList - (index of the next free entry, -1 at the end), which is always below -1;
-// - a bucket holds 1 + the index of the first entry of its chain, 0 for an empty chain; every entry in use
-//   is on the chain of bucket (uint)HashCode % _bucketLength, and no two entries in use hold equal keys;
-// - Count == _count - _freeCount, and _version changes with every change of the contents, a value
-//   overwritten in place included.
+// Invariants, true between any two operations on a live map:
+// - _buckets and _entries are both null (a map made with capacity 0 and never added to), or both are the
+//   tables of ChainedTable's layout with _bucketLength == _entryLength slots and _count entries used;
+// - no two entries in use hold equal keys;
+// - _freeList is the first free entry (-1 when none), _freeCount the length of the free list, and
+//   Count == _count - _freeCount;
+// - _version changes with every change of the contents, a value overwritten in place included.
 
 using System.Collections;
 using System.Diagnostics;
@@ -30,7 +27,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
     private const int ShrinkThreshold = 3;
 
     // Next of a free entry is StartOfFreeList minus the index of the free entry after it.
-    private const int StartOfFreeList = -3;
+    private const int StartOfFreeList = ChainedTable.StartOfFreeList;
 
     // The header's own address, for the enumerators it hands out.
     private UnOrderMap<T, K>* _self;
@@ -133,7 +130,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         Entry* entries = _entries;
         for (int i = 0; i < _count; i++)
         {
-            if (entries[i].Next >= -1)
+            if (ChainedTable.IsInUse(ref entries[i]))
             {
                 array[arrayIndex++] = entries[i].Key;
             }
@@ -142,47 +139,13 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
 
     public bool RemoveRef(in T key)
     {
-        if (_buckets == null)
+        if (!ChainedTable.Remove<Entry, T>(_buckets, _bucketLength, _entries, _entryLength, in key, ref _freeList, ref _freeCount))
         {
             return false;
         }
 
-        Entry* entries = _entries;
-        uint collisionCount = 0;
-        int last = -1;
-        int hashCode = key.GetHashCode();
-        ref int bucket = ref GetBucketRef(hashCode);
-        int i = bucket - 1;
-        while (i >= 0)
-        {
-            ref Entry entry = ref entries[i];
-            if (entry.HashCode == hashCode && entry.Key.Equals(key))
-            {
-                if (last < 0)
-                {
-                    bucket = entry.Next + 1;
-                }
-                else
-                {
-                    entries[last].Next = entry.Next;
-                }
-
-                entry.Next = StartOfFreeList - _freeList;
-                _freeList = i;
-                _freeCount++;
-                _version++;
-                return true;
-            }
-
-            last = i;
-            i = entry.Next;
-            if (++collisionCount > (uint)_entryLength)
-            {
-                ThrowHelper.ConcurrentOperationsNotSupported();
-            }
-        }
-
-        return false;
+        _version++;
+        return true;
     }
 
     /// <summary>Removes the key <paramref name="item"/> and its value.</summary>
@@ -204,7 +167,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
     /// <summary>Releases both tables; the header stays for its owner to free.</summary>
     public void Dispose()
     {
-        ReleaseTables();
+        ChainedTable.Release(_buckets, _bucketLength, _entries, _entryLength);
         _buckets = null;
         _entries = null;
         _bucketLength = 0;
@@ -242,9 +205,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
 
     private int Initialize(int capacity)
     {
-        int size = HashHelpers.GetPrime(capacity);
-        _buckets = (int*)NativeMemoryHelper.AllocZeroed((nuint)size, sizeof(int));
-        _entries = (Entry*)NativeMemoryHelper.Alloc((nuint)size, (nuint)sizeof(Entry));
+        int size = ChainedTable.Allocate(capacity, out _buckets, out _entries);
         _bucketLength = size;
         _entryLength = size;
         _freeList = -1;
@@ -260,34 +221,22 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         }
 
         int hashCode = key.GetHashCode();
-        uint collisionCount = 0;
-        ref int bucket = ref GetBucketRef(hashCode);
-        int i = bucket - 1;
-        while (i >= 0)
+        int found = ChainedTable.Find<Entry, T>(_buckets, _bucketLength, _entries, _entryLength, in key, hashCode);
+        if (found >= 0)
         {
-            ref Entry entry = ref _entries[i];
-            if (entry.HashCode == hashCode && entry.Key.Equals(key))
+            if (insertionBehavior == InsertionBehavior.OverwriteExisting)
             {
-                if (insertionBehavior == InsertionBehavior.OverwriteExisting)
-                {
-                    entry.Value = value;
-                    _version++;
-                    return true;
-                }
-
-                if (insertionBehavior == InsertionBehavior.ThrowOnExisting)
-                {
-                    ThrowHelper.ThrowAddingDuplicateWithKeyArgumentException();
-                }
-
-                return false;
+                _entries[found].Value = value;
+                _version++;
+                return true;
             }
 
-            i = entry.Next;
-            if (++collisionCount > (uint)_entryLength)
+            if (insertionBehavior == InsertionBehavior.ThrowOnExisting)
             {
-                ThrowHelper.ConcurrentOperationsNotSupported();
+                ThrowHelper.ThrowAddingDuplicateWithKeyArgumentException();
             }
+
+            return false;
         }
 
         // Both may live in this map's entries, which growth frees.
@@ -296,9 +245,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         int index;
         if (_freeCount > 0)
         {
-            index = _freeList;
-            _freeCount--;
-            _freeList = StartOfFreeList - _entries[index].Next;
+            index = ChainedTable.TakeFree<Entry, T>(_entries, ref _freeList, ref _freeCount);
         }
         else
         {
@@ -306,13 +253,13 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
             if (count == _entryLength)
             {
                 Resize();
-                bucket = ref GetBucketRef(hashCode);
             }
 
             index = count;
             _count = count + 1;
         }
 
+        ref int bucket = ref GetBucketRef(hashCode);
         ref Entry added = ref _entries[index];
         added.HashCode = hashCode;
         added.Next = bucket - 1;
@@ -324,132 +271,30 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private readonly ref int GetBucketRef(int hashCode) => ref _buckets[(uint)hashCode % (uint)_bucketLength];
+    private readonly ref int GetBucketRef(int hashCode) => ref ChainedTable.Bucket(_buckets, _bucketLength, hashCode);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Resize() => Resize(HashHelpers.ExpandPrime(_count), forceNewHashCodes: false);
 
-    // Entries keep their indices, so the order of enumeration survives a growth.
     private void Resize(int newSize, bool forceNewHashCodes)
     {
         Debug.Assert(newSize >= _entryLength);
-        var entries = (Entry*)NativeMemoryHelper.Alloc((nuint)newSize, (nuint)sizeof(Entry));
-        int count = _count;
-        NativeMemory.Copy(_entries, entries, (nuint)count * (nuint)sizeof(Entry));
-        if (forceNewHashCodes)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                if (entries[i].Next >= -1)
-                {
-                    entries[i].HashCode = entries[i].Key.GetHashCode();
-                }
-            }
-        }
-
-        var buckets = (int*)NativeMemoryHelper.AllocZeroed((nuint)newSize, sizeof(int));
-        ReleaseTables();
-        _buckets = buckets;
-        _entries = entries;
-        _bucketLength = newSize;
-        _entryLength = newSize;
-
-        for (int i = 0; i < count; i++)
-        {
-            ref Entry entry = ref entries[i];
-            if (entry.Next >= -1)
-            {
-                ref int bucket = ref GetBucketRef(entry.HashCode);
-                entry.Next = bucket - 1;
-                bucket = i + 1;
-            }
-        }
-
+        ChainedTable.Grow<Entry, T>(ref _buckets, ref _bucketLength, ref _entries, ref _entryLength, _count, newSize, forceNewHashCodes);
 #if DEBUG
         Debug.Assert(IsValid());
 #endif
     }
 
-    private readonly void ReleaseTables()
-    {
-        if (_buckets != null)
-        {
-            NativeMemoryHelper.Free(_buckets);
-            NativeMemoryHelper.RemoveNativeMemoryByte((long)_bucketLength * sizeof(int));
-            NativeMemoryHelper.Free(_entries);
-            NativeMemoryHelper.RemoveNativeMemoryByte((long)_entryLength * sizeof(Entry));
-        }
-    }
-
-    private readonly int FindItemIndex(in T key)
-    {
-        if (_buckets == null)
-        {
-            return -1;
-        }
-
-        Entry* entries = _entries;
-        uint collisionCount = 0;
-        int hashCode = key.GetHashCode();
-        int i = GetBucketRef(hashCode) - 1;
-        while (i >= 0)
-        {
-            ref Entry entry = ref entries[i];
-            if (entry.HashCode == hashCode && entry.Key.Equals(key))
-            {
-                return i;
-            }
-
-            i = entry.Next;
-            if (++collisionCount > (uint)_entryLength)
-            {
-                ThrowHelper.ConcurrentOperationsNotSupported();
-            }
-        }
-
-        return -1;
-    }
+    private readonly int FindItemIndex(in T key) =>
+        ChainedTable.Find<Entry, T>(_buckets, _bucketLength, _entries, _entryLength, in key, key.GetHashCode());
 
 #if DEBUG
-    internal readonly bool IsValid()
-    {
-        if (_buckets == null)
-        {
-            return _entries == null && _count == 0 && _freeCount == 0 && _freeList == -1;
-        }
-
-        if (_bucketLength != _entryLength || _count > _entryLength || !HashHelpers.IsPrime(_bucketLength))
-        {
-            return false;
-        }
-
-        int chained = 0;
-        for (int b = 0; b < _bucketLength; b++)
-        {
-            for (int i = _buckets[b] - 1; i >= 0; i = _entries[i].Next)
-            {
-                if (i >= _count || (uint)_entries[i].HashCode % (uint)_bucketLength != b || ++chained > _count)
-                {
-                    return false;
-                }
-            }
-        }
-
-        int free = 0;
-        for (int i = _freeList; i >= 0; i = StartOfFreeList - _entries[i].Next)
-        {
-            if (i >= _count || _entries[i].Next >= -1 || ++free > _count)
-            {
-                return false;
-            }
-        }
-
-        return free == _freeCount && chained + free == _count;
-    }
+    internal readonly bool IsValid() =>
+        ChainedTable.IsValid<Entry, T>(_buckets, _bucketLength, _entries, _entryLength, _count, _freeList, _freeCount);
 #endif
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Entry : IEquatable<Entry>
+    private struct Entry : IEquatable<Entry>, IChainedEntry<T>
     {
         // The key's hash code.
         public int HashCode;
@@ -467,6 +312,10 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         public override readonly bool Equals(object? obj) => obj is Entry other && Equals(other);
 
         public override readonly int GetHashCode() => System.HashCode.Combine(HashCode, Next, Key, Value);
+
+        public readonly bool HasKey(in T key) => Key.Equals(key);
+
+        public readonly int KeyHashCode() => Key.GetHashCode();
     }
 
     /// <summary>What an insertion does when the key is already present.</summary>
@@ -526,7 +375,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
             while ((uint)_index < (uint)map->_count)
             {
                 ref Entry entry = ref map->_entries[_index++];
-                if (entry.Next >= -1)
+                if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = new MapPair<T, K>(entry.Key, entry.Value);
                     return true;
