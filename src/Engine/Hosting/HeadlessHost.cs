@@ -13,6 +13,24 @@ public sealed class HeadlessHost : EngineHost
         FrameDelta = frameDelta;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> as main-thread code: with the engine's synchronization context current,
+    /// so the awaits inside it resume on the main thread. A test framework may put its own context on the
+    /// test thread; asynchronous work that a test starts directly, outside this call and before any frame
+    /// has run, would capture that one instead.
+    /// </summary>
+    public T Start<T>(Func<T> work)
+    {
+        World.MainThread.BindToCurrentThread();
+        return work();
+    }
+
+    public void Start(Action work)
+    {
+        World.MainThread.BindToCurrentThread();
+        work();
+    }
+
     /// <summary>The frame length used when none is given.</summary>
     public float FrameDelta { get; set; }
 

@@ -6,7 +6,8 @@ namespace Engine;
 /// The engine's state and its frame loop. One frame runs, in this order:
 /// 1. queued main-thread work (continuations of awaited tasks),
 /// 2. start of components created since the last frame,
-/// 3. the per-frame update step: first the awaiters of the next update step, then every component,
+/// 3. the per-frame update step: first the awaiters of the next update step, then every component, then
+///    the engine's own per-frame services (animations),
 /// 4. as many fixed physics steps as the elapsed time calls for,
 /// 5. the GUI pass,
 /// 6. rendering (desktop host only),
@@ -21,6 +22,8 @@ public sealed class World
     private readonly List<Component> _toStart = new();
     // Objects and components whose destruction waits for the end of the frame.
     private readonly List<EngineObject> _toDestroy = new();
+    // Engine services stepped right after the components' per-frame step (animations), in registration order.
+    private readonly List<Action> _updateHooks = new();
     // Render passes the desktop host runs after the GUI pass, in registration order.
     private readonly List<Action> _renderPasses = new();
     private bool _componentsDirty;
@@ -68,6 +71,9 @@ public sealed class World
         if (s_current == world) s_current = null;
     }
 
+    /// <summary>Adds a service step that runs every frame right after the components' per-frame step.</summary>
+    public void AddUpdateHook(Action hook) => _updateHooks.Add(hook);
+
     /// <summary>Adds a pass that the desktop host runs each frame after the GUI pass.</summary>
     public void AddRenderPass(Action pass) => _renderPasses.Add(pass);
 
@@ -107,6 +113,11 @@ public sealed class World
         {
             var c = _components[i];
             if (c.IsActiveAndEnabled && c.HasStarted) c.RunFrame();
+        }
+        for (int i = 0; i < _updateHooks.Count; i++)
+        {
+            try { _updateHooks[i](); }
+            catch (Exception e) { Log.Exception(e); }
         }
 
         _physicsDebt += deltaTime;
