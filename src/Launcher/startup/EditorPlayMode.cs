@@ -28,9 +28,10 @@ public static class EditorPlayMode
             {
                 if (Enum.IsDefined((PlayMode)number)) return (PlayMode)number;
             }
-            else if (Enum.TryParse<PlayMode>(value, ignoreCase: true, out var named) && Enum.IsDefined(named))
+            else
             {
-                return named;
+                foreach (var mode in Enum.GetValues<PlayMode>())
+                    if (string.Equals(mode.ToString(), value, StringComparison.OrdinalIgnoreCase)) return mode;
             }
             throw new ArgumentException($"{Option} takes 0 to 3 or a play mode's name, not \"{value}\".");
         }
