@@ -43,6 +43,7 @@ public sealed class DesktopHost : EngineHost
         finally
         {
             FontAtlas.Shared.Dispose();
+            TextureCache.Shared.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -35,7 +35,12 @@ public sealed class HeadlessHost : EngineHost
     public float FrameDelta { get; set; }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (default: <see cref="FrameDelta"/>).</summary>
-    public void Step(float? deltaTime = null) => RunFrame(deltaTime ?? FrameDelta, render: false);
+    public void Step(float? deltaTime = null)
+    {
+        // No pointer device here: only simulated clicks reach the frame.
+        Input.BeginFrame(null, false, false, false);
+        RunFrame(deltaTime ?? FrameDelta, render: false);
+    }
 
     public void RunFrames(int count)
     {

@@ -11,7 +11,10 @@ namespace Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new();
+    private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new()
+    {
+        [typeof(SceneObject)] = SceneTemplates.Load,
+    };
 
     private static readonly JsonSerializerOptions DataAssetOptions = new()
     {

@@ -7,6 +7,8 @@ namespace Engine;
 /// <summary>
 /// The stored state of a component type: its public instance fields and the non-public ones marked
 /// <see cref="StoredAttribute"/>, on the type and its bases. Cloning and template loading both go through it.
+/// A public field marked <see cref="NotStoredAttribute"/> is runtime state of the one instance (a cancellation source, say) and
+/// is left out, so a clone makes its own instead of sharing the original's.
 /// </summary>
 public static class ComponentFields
 {
@@ -30,6 +32,7 @@ public static class ComponentFields
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly && !f.IsDefined(typeof(StoredAttribute))) continue;
+                if (f.IsDefined(typeof(NotStoredAttribute))) continue;
                 if (f.IsPublic || f.IsDefined(typeof(StoredAttribute)))
                     fields.Add(f);
             }

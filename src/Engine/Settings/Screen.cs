@@ -10,6 +10,7 @@ public static class Screen
     public const int NeverSleep = -1;
 
     private static Rect? _safeArea;
+    private static ScreenOrientation? _orientation;
 
     public static int Width { get; internal set; } = 1280;
 
@@ -22,17 +23,20 @@ public static class Screen
         internal set => _safeArea = value;
     }
 
-    public static ScreenOrientation Orientation => Width >= Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    /// <summary>As reported, or else read from the shape: landscape left when at least as wide as high, portrait otherwise.</summary>
+    public static ScreenOrientation Orientation =>
+        _orientation ?? (Width >= Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
 
     /// <summary>Seconds of idleness before the screen dims; <see cref="NeverSleep"/> keeps it on.</summary>
     public static int SleepTimeout { get; set; } = 30;
 
-    /// <summary>Lets a host or a test report a screen of another size and safe area.</summary>
-    public static void Report(int width, int height, Rect? safeArea = null)
+    /// <summary>Lets a host or a test report a screen of another size, safe area and orientation.</summary>
+    public static void Report(int width, int height, Rect? safeArea = null, ScreenOrientation? orientation = null)
     {
         Width = width;
         Height = height;
         _safeArea = safeArea;
+        _orientation = orientation;
     }
 
     internal static void Reset()
@@ -40,6 +44,7 @@ public static class Screen
         Width = 1280;
         Height = 720;
         _safeArea = null;
+        _orientation = null;
         SleepTimeout = 30;
     }
 }

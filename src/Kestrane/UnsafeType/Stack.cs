@@ -76,27 +76,30 @@ public unsafe struct Stack<T> : IPool, IEquatable<Stack<T>> where T : unmanaged
             ThrowHelper.StackEmptyException();
         }
 
-        _version++;
-        Count = count;
         T* slot = _array + count;
         T item = *slot;
         Unsafe.InitBlockUnaligned(slot, 0, (uint)sizeof(T));
+        _version++;
+        Count = count;
         return item;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryPop(out T result)
     {
+        // Everything is read before the header is written: stores through a native pointer might alias,
+        // so reading after them would make the compiler load the fields again.
         int count = Count - 1;
+        T* array = _array;
         if (count < 0)
         {
             result = default;
             return false;
         }
 
+        result = array[count];
         _version++;
         Count = count;
-        result = _array[count];
         return true;
     }
 

@@ -8,7 +8,7 @@ internal static class StartUpSteps
 {
     internal static Task SetUpResources() => Task.CompletedTask;
 
-    internal static Task SetUpUI() => Task.CompletedTask;
+    internal static Task SetUpUI() => AotUIManager.Instance.Init();
 
     internal static async Task Begin(AppConfig config)
     {

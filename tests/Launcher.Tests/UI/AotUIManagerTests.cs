@@ -1,0 +1,295 @@
+using System.Numerics;
+using Engine;
+using Launcher;
+
+namespace Launcher.Tests.UI;
+
+public class AotUIManagerTests : UITestScene
+{
+    private static string Plain(string type) => $$"""{ "name": "{{type}}", "rect": {}, "components": [ { "type": "{{type}}" } ] }""";
+
+    public AotUIManagerTests()
+    {
+        foreach (var t in new[] { "PanelA", "PanelB", "PanelE", "FailingPanel" }) WriteTemplate(t, Plain(t));
+        // Renderers: two active ones (3 and 0) and one under an inactive child (7).
+        WriteTemplate("PanelC", """
+            { "name": "PanelC", "rect": {},
+              "components": [ { "type": "PanelC" }, { "type": "MarkRenderer", "SortingOrder": 3 } ],
+              "children": [
+                { "name": "Fx", "components": [ { "type": "MarkRenderer" } ] },
+                { "name": "Off", "active": false, "components": [ { "type": "MarkRenderer", "SortingOrder": 7 } ] } ] }
+            """);
+        WriteTemplate("PanelD", """
+            { "name": "PanelD", "active": false, "rect": {},
+              "components": [ { "type": "PanelD" }, { "type": "MarkRenderer", "SortingOrder": 3 } ] }
+            """);
+        WriteTemplate("NestedPanel", """
+            { "name": "NestedPanel", "rect": {}, "components": [ { "type": "NestedPanel" } ],
+              "children": [ { "name": "Inner", "components": [ { "type": "Canvas", "SortingOrder": 1 } ] } ] }
+            """);
+        WriteTemplate("OrphanPanel", """{ "name": "OrphanPanel", "rect": {} }""");
+        FailingPanel.Openings = 0;
+    }
+
+    private static int OrderOf<T>() where T : AotPanelBase => UI.GetUI<T>()!.Owner.GetComponent<Canvas>()!.SortingOrder;
+
+    private static List<int> RendererOrders(SceneObject panel) =>
+        panel.GetComponentsInChildren<MarkRenderer>(includeInactive: true).Select(r => r.SortingOrder).ToList();
+
+    /// <summary>A child placed under the base canvas by other code, with a canvas of the given order.</summary>
+    private static Canvas ForeignChild(string name, int order)
+    {
+        var obj = new SceneObject(name, new RectTransform());
+        obj.Transform.SetParent(BaseCanvas, false);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        return canvas;
+    }
+
+    [Fact]
+    public void A_first_open_makes_the_panel_under_the_base_canvas_opens_it_and_still_returns_nothing()
+    {
+        var args = new object?[] { "x", 1 };
+        Assert.Null(UI.Open<PanelA>(args));
+
+        var panel = UI.GetUI<PanelA>()!;
+        Assert.Equal(1, panel.Openings);
+        Assert.Same(args, panel.args);
+        var go = panel.Owner;
+        Assert.Equal("PanelA", go.Name);
+        Assert.Same(BaseCanvas, go.Transform.Parent);
+        Assert.True(go.ActiveInHierarchy);
+        Assert.True(go.GetComponent<Canvas>()!.SortingOverride);
+        Assert.NotNull(go.GetComponent<GraphicRaycaster>());
+        Assert.Equal((Vector3.Zero, Vector3.One), (go.Transform.LocalPosition, go.Transform.LocalScale));
+        Assert.Null(UI.GetUI<PanelB>());
+    }
+
+    [Fact]
+    public void A_second_open_returns_the_live_panel_and_drops_its_arguments_and_close_then_open_makes_a_new_one()
+    {
+        var first = new object?[] { "first" };
+        UI.Open<PanelA>(first);
+        var panel = UI.GetUI<PanelA>()!;
+
+        Assert.Same(panel, UI.Open<PanelA>("second"));
+        Assert.Same(first, panel.args);
+        Assert.Equal(1, panel.Openings);
+        Assert.Equal(1, BaseCanvas.ChildCount);
+
+        UI.Close<PanelA>();
+        Assert.False(panel.IsAlive); // at once, not at the end of the frame
+        Assert.Null(UI.GetUI<PanelA>());
+        Assert.Equal(0, BaseCanvas.ChildCount);
+
+        UI.Open<PanelA>("third");
+        var again = UI.GetUI<PanelA>()!;
+        Assert.NotSame(panel, again);
+        Assert.Equal(new object?[] { "third" }, again.args);
+        Assert.NotSame(panel.cancellationTokenSource, again.cancellationTokenSource);
+
+        again.Close();
+        UI.Open<PanelB>();
+        UI.Close(typeof(PanelB));
+        UI.Close<PanelE>(); // not registered: nothing happens
+        Assert.Equal(0, BaseCanvas.ChildCount);
+    }
+
+    [Fact]
+    public void Loading_C_after_A_and_B_orders_them_0_10_20_and_raises_Cs_active_renderers_by_15()
+    {
+        UI.Open<PanelA>();
+        UI.Open<PanelB>();
+        UI.Open<PanelC>();
+        Assert.Equal((0, 10, 20), (OrderOf<PanelA>(), OrderOf<PanelB>(), OrderOf<PanelC>()));
+        Assert.Equal(new[] { 18, 15, 7 }, RendererOrders(UI.GetUI<PanelC>()!.Owner));
+    }
+
+    [Fact]
+    public void C_from_a_template_stored_inactive_reads_10_keeps_its_renderers_and_is_then_activated()
+    {
+        UI.Open<PanelA>();
+        UI.Open<PanelB>();
+        UI.Open<PanelD>();
+        var d = UI.GetUI<PanelD>()!;
+        Assert.Equal(10, OrderOf<PanelD>());
+        Assert.Equal(new[] { 3 }, RendererOrders(d.Owner));
+        Assert.True(d.Owner.ActiveSelf);
+        Assert.Equal(1, d.Openings);
+    }
+
+    [Fact]
+    public void Children_above_99_are_left_alone_with_their_nested_canvases_and_a_child_at_index_12_reaches_120()
+    {
+        UI.Open<PanelA>();
+        UI.Open<PanelB>();
+        UI.Open<PanelC>();
+        var high = ForeignChild("High", 150);
+        var nested = new SceneObject("Nested").AddComponent<Canvas>();
+        nested.Transform.SetParent(high.Transform, false);
+        nested.SortingOrder = 4;
+        UI.Open<PanelE>();
+        Assert.Equal((150, 4, 40), (high.SortingOrder, nested.SortingOrder, OrderOf<PanelE>()));
+
+        for (int i = 5; i < 12; i++) ForeignChild("Filler" + i, 0);
+        UI.Open<NestedPanel>(); // index 12
+        var atTwelve = UI.GetUI<NestedPanel>()!.Owner.GetComponent<Canvas>()!;
+        Assert.Equal(120, atTwelve.SortingOrder);
+        Assert.Equal(110, BaseCanvas.GetChild(11).Owner.GetComponent<Canvas>()!.SortingOrder);
+
+        UI.LoadPanel("PanelD", Array.Empty<object?>());
+        Assert.Equal(120, atTwelve.SortingOrder);
+        Assert.Equal(110, BaseCanvas.GetChild(11).Owner.GetComponent<Canvas>()!.SortingOrder);
+        Assert.Equal(65, UI.GetUI<PanelD>()!.Owner.GetComponent<Canvas>()!.SortingOrder);
+    }
+
+    [Fact]
+    public void A_nested_canvas_of_an_active_child_at_index_2_gains_the_offset_on_every_pass()
+    {
+        UI.Open<PanelA>();
+        UI.Open<PanelB>();
+        UI.Open<NestedPanel>();
+        var inner = UI.GetUI<NestedPanel>()!.Owner.Transform.Find("Inner")!.Owner.GetComponent<Canvas>()!;
+        Assert.Equal(11, inner.SortingOrder);
+        UI.Open<PanelE>();
+        Assert.Equal(21, inner.SortingOrder);
+        Assert.Equal(20, OrderOf<NestedPanel>());
+    }
+
+    [Fact]
+    public void Closing_a_panel_changes_no_order_until_the_next_load_re_orders_every_child_by_its_new_index()
+    {
+        UI.Open<PanelA>();
+        UI.Open<PanelB>();
+        UI.Open<PanelC>();
+        UI.Close<PanelA>();
+        Assert.Equal((10, 20), (OrderOf<PanelB>(), OrderOf<PanelC>()));
+        UI.Open<PanelE>();
+        Assert.Equal((0, 10, 20), (OrderOf<PanelB>(), OrderOf<PanelC>(), OrderOf<PanelE>()));
+    }
+
+    [Fact]
+    public void A_missing_template_makes_nothing_and_is_logged_later()
+    {
+        UI.LoadPanel("NoSuchPanel", Array.Empty<object?>());
+        Assert.Equal(0, BaseCanvas.ChildCount);
+        Assert.Equal(0, ErrorsMentioning("AotUI/NoSuchPanel"));
+        Host.Step();
+        Assert.Equal(1, ErrorsMentioning("AotUI/NoSuchPanel"));
+    }
+
+    [Fact]
+    public void A_base_canvas_child_without_a_canvas_stops_the_load_before_activation_and_registration()
+    {
+        var bare = new SceneObject("Bare");
+        bare.Transform.SetParent(BaseCanvas, false);
+        UI.Open<PanelD>();
+        Host.Step();
+
+        var left = BaseCanvas.GetChild(1).Owner;
+        Assert.Equal("PanelD", left.Name);
+        Assert.False(left.ActiveSelf);
+        Assert.Null(UI.GetUI<PanelD>());
+        Assert.Equal(0, left.GetComponent<PanelD>()!.Openings);
+        Assert.Equal(1, ErrorsMentioning("Bare"));
+    }
+
+    [Fact]
+    public void A_template_without_a_panel_component_stays_active_and_unregistered()
+    {
+        UI.Open<OrphanPanel>();
+        Host.Step();
+        var left = BaseCanvas.GetChild(0).Owner;
+        Assert.True(left.ActiveInHierarchy);
+        Assert.Null(UI.GetUI<OrphanPanel>());
+        Assert.Equal(1, ErrorsMentioning("AotUI/OrphanPanel"));
+    }
+
+    [Fact]
+    public void Loading_a_registered_name_directly_keeps_the_first_registration_and_opens_nothing()
+    {
+        UI.Open<PanelA>();
+        var first = UI.GetUI<PanelA>()!;
+        UI.LoadPanel("PanelA", new object?[] { "again" });
+        Host.Step();
+
+        Assert.Equal(2, BaseCanvas.ChildCount);
+        var second = BaseCanvas.GetChild(1).Owner.GetComponent<PanelA>()!;
+        Assert.True(second.Owner.ActiveInHierarchy);
+        Assert.Equal(0, second.Openings);
+        Assert.Same(first, UI.GetUI<PanelA>());
+        Assert.Equal(1, Log.Latest().Count(l => l.Level == LogLevel.Error && l.Text.Contains(nameof(ArgumentException))));
+    }
+
+    [Fact]
+    public void A_panel_whose_opening_fails_stays_registered_and_open()
+    {
+        Assert.Null(UI.Open<FailingPanel>());
+        Host.Step();
+        var panel = UI.GetUI<FailingPanel>()!;
+        Assert.True(panel.Owner.ActiveInHierarchy);
+        Assert.Equal(1, ErrorsMentioning("opening failed"));
+        Assert.Same(panel, UI.Open<FailingPanel>());
+        Assert.Equal(1, FailingPanel.Openings);
+    }
+
+    [Theory]
+    [InlineData(2160, 1080, 1f)]
+    [InlineData(2159, 1080, 0f)]
+    [InlineData(1920, 1080, 0f)]
+    [InlineData(2400, 1080, 1f)]
+    [InlineData(1080, 2400, 0f)]
+    [InlineData(1920, 0, 0f)]
+    public void CanvasScale_matches_height_only_on_screens_at_least_twice_as_wide_as_high(int width, int height, float match)
+    {
+        var scaler = SceneObject.Find("Canvas/UICanvas")!.GetComponent<CanvasScaler>()!;
+        scaler.WidthOrHeightMatch = 0.5f;
+        Screen.Report(width, height);
+        UI.CanvasScale();
+        Assert.Equal(match, scaler.WidthOrHeightMatch);
+    }
+
+    [Fact]
+    public void Init_finds_the_canvas_tree_once_and_keeps_the_root_across_scene_loads()
+    {
+        Assert.Same(SceneObject.Find("Canvas"), UI.canvasRoot);
+        Assert.Same(SceneObject.Find("Canvas/UICamera")!.GetComponent<Camera>(), UI.uiCamera);
+        World.Current.Scenes.Load("next");
+        Assert.True(UI.canvasRoot!.IsAlive);
+        UI.Open<PanelA>();
+        Assert.NotNull(UI.GetUI<PanelA>());
+    }
+}
+
+public class AotUIManagerInitTests : UITestScene
+{
+    public AotUIManagerInitTests() : base(init: false)
+    {
+    }
+
+    [Theory]
+    [InlineData("Canvas")]
+    [InlineData("Canvas/UICamera")]
+    [InlineData("Canvas/UICanvas/BaseCanvas")]
+    [InlineData("Canvas/UICanvas")]
+    public void A_missing_object_of_the_canvas_tree_fails_the_set_up_at_the_await(string missing)
+    {
+        var root = FirstScene.BuildCanvasTree();
+        var gone = missing == "Canvas" ? root : SceneObject.Find(missing)!;
+        EngineObject.DestroyImmediate(gone);
+        var e = Assert.Throws<NullReferenceException>(() => RunToEnd(UI.Init()));
+        Assert.Contains(missing, e.Message);
+    }
+
+    [Fact]
+    public void A_camera_object_without_a_camera_is_no_failure_but_a_canvas_without_a_scaler_is()
+    {
+        FirstScene.BuildCanvasTree();
+        EngineObject.DestroyImmediate(SceneObject.Find("Canvas/UICamera")!.GetComponent<Camera>());
+        RunToEnd(UI.Init());
+        Assert.Null(UI.uiCamera);
+
+        EngineObject.DestroyImmediate(SceneObject.Find("Canvas/UICanvas")!.GetComponent<CanvasScaler>());
+        Assert.Throws<NullReferenceException>(() => RunToEnd(UI.Init()));
+    }
+}

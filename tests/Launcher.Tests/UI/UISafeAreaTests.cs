@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Launcher;
+
+namespace Launcher.Tests.UI;
+
+public class UISafeAreaTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly RectTransform _base;
+    private readonly RectTransform _input;
+    private readonly Transform _adaptation;
+
+    public UISafeAreaTests()
+    {
+        // Every test starts as a fresh process would: no safe area computed yet.
+        typeof(UISafeArea).GetField("g_SafeArea", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, default(Rect));
+        var root = new SceneObject("Root", new RectTransform());
+        _base = Stretched("BaseCanvas", root.Transform);
+        _input = Stretched("InputCanvas", root.Transform);
+        _adaptation = Stretched("Adaptation", root.Transform);
+        _adaptation.Owner.SetActive(false);
+        Stretched("Left", _adaptation);
+        Stretched("Right", _adaptation);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static RectTransform Stretched(string name, Transform parent)
+    {
+        var rt = new RectTransform();
+        rt.Stretch();
+        new SceneObject(name, rt).Transform.SetParent(parent, false);
+        return rt;
+    }
+
+    private RectTransform Bar(string name) => (RectTransform)_adaptation.Find(name)!;
+
+    private void Init() => new UISafeArea().InitSafeArea(_input, _base, _adaptation);
+
+    [Fact]
+    public void A_100_pixel_top_inset_on_1080_x_2400_shows_the_left_bar_and_trims_the_canvases_top()
+    {
+        Screen.Report(1080, 2400, new Rect(0, 0, 1080, 2300));
+        Init();
+        Assert.Equal(new Rect(0, 100, 1080, 1820), UISafeArea.SafeArea);
+        Assert.True(_adaptation.Owner.ActiveSelf);
+        var left = Bar("Left");
+        Assert.True(left.Owner.ActiveSelf);
+        Assert.Equal((Vector2.Zero, new Vector2(0, 2300)), (left.OffsetMax, left.OffsetMin));
+        Assert.False(Bar("Right").Owner.ActiveSelf);
+        foreach (var canvas in new[] { _base, _input })
+            Assert.Equal((new Vector2(0, -100), Vector2.Zero), (canvas.OffsetMax, canvas.OffsetMin));
+    }
+
+    [Fact]
+    public void A_full_safe_area_hides_both_bars_and_leaves_the_canvases_untouched()
+    {
+        Screen.Report(1080, 2400);
+        Init();
+        Assert.Equal(new Rect(0, 0, 1080, 1920), UISafeArea.SafeArea);
+        Assert.False(Bar("Left").Owner.ActiveSelf);
+        Assert.False(Bar("Right").Owner.ActiveSelf);
+        foreach (var canvas in new[] { _base, _input })
+            Assert.Equal((Vector2.Zero, Vector2.Zero, Vector2.Zero), (canvas.AnchoredPosition, canvas.OffsetMin, canvas.OffsetMax));
+    }
+
+    [Fact]
+    public void Unequal_side_insets_use_the_larger_one_for_both_sides()
+    {
+        Screen.Report(1080, 2400, new Rect(40, 0, 950, 2400));
+        Init();
+        Assert.Equal(new Rect(90, 0, 990, 1920), UISafeArea.SafeArea);
+        var right = Bar("Right");
+        Assert.True(right.Owner.ActiveSelf);
+        Assert.Equal((new Vector2(0, -2310), Vector2.Zero), (right.OffsetMax, right.OffsetMin));
+        Assert.False(Bar("Left").Owner.ActiveSelf);
+        // The lower offset takes its y from the x the move gave it.
+        Assert.Equal((Vector2.Zero, new Vector2(0, 90)), (_base.OffsetMax, _base.OffsetMin));
+        Assert.Equal(90, UISafeArea.SafeAreaLeft);
+    }
+
+    [Fact]
+    public void Before_any_init_the_safe_area_is_all_zero_and_the_left_inset_depends_on_the_orientation()
+    {
+        Screen.Report(2400, 1080);
+        Assert.Equal(default, UISafeArea.SafeArea);
+        Assert.Equal(0, UISafeArea.SafeAreaLeft);
+        Screen.Report(2400, 1080, orientation: ScreenOrientation.LandscapeRight);
+        Assert.Equal(2400, UISafeArea.SafeAreaLeft);
+        Init();
+        Assert.Equal(2400 - 1080, UISafeArea.SafeAreaLeft);
+    }
+
+    [Fact]
+    public void A_missing_bar_fails_after_the_adaptation_object_was_activated()
+    {
+        EngineObject.DestroyImmediate(Bar("Right").Owner);
+        Screen.Report(1080, 2400, new Rect(0, 0, 1080, 2300));
+        Assert.Throws<NullReferenceException>(Init);
+        Assert.True(_adaptation.Owner.ActiveSelf);
+        Assert.Equal(default, UISafeArea.SafeArea);
+    }
+}
