@@ -1,62 +1,47 @@
 using System.Numerics;
 using Engine;
-using Raylib_cs;
 
 namespace FrameWork;
 
-/// <summary>A framed panel of text lines in the middle of the window, the game's simplest screen.</summary>
-public sealed class TextPanel : Component
+/// <summary>
+/// The game's simplest screen: a framed panel of text lines in the middle of the launcher's base canvas. It
+/// is built in code, as the launcher's built-in panel templates know nothing of the game.
+/// </summary>
+public static class TextPanel
 {
-    public float FontSize = 32f;
+    public const string BaseCanvasPath = "Canvas/UICanvas/BaseCanvas";
+    public const float LineHeight = 96f;
+    public const float Width = 1100f;
 
-    private readonly List<TextBuffer> _rows = new();
-    private Action? _pass;
-
-    public IReadOnlyList<string> Lines { get; private set; } = Array.Empty<string>();
-
-    /// <summary>Puts a panel showing <paramref name="lines"/> on a new object named <paramref name="name"/>.</summary>
-    public static TextPanel Show(string name, params string[] lines)
+    /// <summary>Puts a panel named <paramref name="name"/> showing <paramref name="lines"/> on top of the launcher's panels.</summary>
+    public static SceneObject Show(string name, params string[] lines)
     {
-        var panel = new SceneObject(name).AddComponent<TextPanel>();
-        panel.Lines = lines;
+        var baseCanvas = SceneObject.Find(BaseCanvasPath)
+                         ?? throw new InvalidOperationException($"The scene has no \"{BaseCanvasPath}\".");
+        var rect = new RectTransform { Size = new Vector2(Width, LineHeight * lines.Length + 80f) };
+        var panel = new SceneObject(name, rect);
+        panel.Transform.SetParent(baseCanvas.Transform, false);
+        // The launcher's panel manager orders every child of the base canvas by its canvas.
+        var canvas = panel.AddComponent<Canvas>();
+        canvas.SortingOverride = true;
+        canvas.SortingOrder = 90;
+        panel.AddComponent<Image>().Color = new Rgba(28, 52, 84, 235);
+
+        float top = (lines.Length - 1) * LineHeight / 2;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var lineRect = new RectTransform
+            {
+                AnchoredPosition = new Vector2(0, top - i * LineHeight),
+                Size = new Vector2(Width - 80f, LineHeight),
+            };
+            var line = new SceneObject("Line" + i, lineRect);
+            line.Transform.SetParent(panel.Transform, false);
+            var label = line.AddComponent<TextLabel>();
+            label.Text = lines[i];
+            label.FontSize = i == 0 ? 60f : 44f;
+            label.RaycastTarget = false;
+        }
         return panel;
-    }
-
-    protected override void OnCreated()
-    {
-        _pass = Draw;
-        World.Current.AddRenderPass(_pass);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_pass is not null && World.IsRunning) World.Current.RemoveRenderPass(_pass);
-        foreach (var row in _rows) row.Dispose();
-        _rows.Clear();
-    }
-
-    private void Draw()
-    {
-        if (!IsActiveAndEnabled || Lines.Count == 0) return;
-        var atlas = FontAtlas.Shared;
-        while (_rows.Count < Lines.Count) _rows.Add(new TextBuffer());
-        float width = 0;
-        for (int i = 0; i < Lines.Count; i++)
-        {
-            _rows[i].Set(Lines[i], atlas);
-            width = Math.Max(width, _rows[i].Measure(atlas, FontSize).X);
-        }
-        float lineHeight = FontSize * 1.5f;
-        float boxWidth = width + 2 * FontSize;
-        float boxHeight = lineHeight * Lines.Count + FontSize;
-        var origin = new Vector2((Screen.Width - boxWidth) / 2, (Screen.Height - boxHeight) / 2);
-        var box = new Rectangle(origin.X, origin.Y, boxWidth, boxHeight);
-        Raylib.DrawRectangleRec(box, new Color(28, 52, 84, 235));
-        Raylib.DrawRectangleLinesEx(box, 3, new Color(120, 180, 255, 255));
-        for (int i = 0; i < Lines.Count; i++)
-        {
-            var size = _rows[i].Measure(atlas, FontSize);
-            _rows[i].Draw(atlas, new Vector2(origin.X + (boxWidth - size.X) / 2, origin.Y + FontSize / 2 + i * lineHeight), FontSize, Color.White);
-        }
     }
 }

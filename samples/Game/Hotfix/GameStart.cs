@@ -19,7 +19,7 @@ public static class GameStart
             text.GetText("hotfix_title"),
             string.Format(text.GetText("hotfix_countdown"), CountDown(3)),
             string.Format(text.GetText("hotfix_version"), AppSettings.AppConfig.AppVersion, AppSettings.AppConfig.ResVersion));
-        Log.Info("Hotfix running: " + panel.Lines[0]);
+        Log.Info("Hotfix running: " + panel.GetComponentsInChildren<TextLabel>()[0].Text);
     }
 
     /// <summary>"3 2 1" for 3: the numbers pushed up on a native stack and popped back down.</summary>
