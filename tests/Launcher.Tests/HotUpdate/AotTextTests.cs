@@ -5,36 +5,14 @@ using Launcher;
 
 namespace Launcher.Tests.HotUpdate;
 
-public class AotTextTests : IDisposable
+public class AotTextTests : PackageScene
 {
     private const string Table = """{ "title": "你好 \"world\"", "count": 42, "nested": { "a": [1, 2] } }""";
-
-    private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "launcher-text-" + Guid.NewGuid().ToString("N"));
-
-    public AotTextTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Application.ResourcesPath = _dir;
-        Application.PersistentDataPath = _dir;
-        AppSettings.AppConfig = new AppConfig();
-    }
-
-    public void Dispose()
-    {
-        AotText.Instance.Dispose();
-        AotResManager.Instance.Dispose();
-        PackageAssets.Clear();
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
 
     private Task Init(string json)
     {
         PackageAssets.Put(AotText.TableLocation, Encoding.UTF8.GetBytes(json));
-        var task = _host.Start(() => AotText.Instance.Init());
-        _host.RunUntil(() => task.IsCompleted);
-        return task;
+        return Run(() => AotText.Instance.Init());
     }
 
     [Theory]

@@ -5,7 +5,7 @@ using Launcher;
 
 namespace Launcher.Tests.HotUpdate;
 
-public class HotUpdateManagerTests : IDisposable
+public class HotUpdateManagerTests : PackageScene
 {
     private const string FrameWorkSource = """
         namespace Game;
@@ -30,25 +30,9 @@ public class HotUpdateManagerTests : IDisposable
     private static readonly Lazy<byte[]> FrameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
     private static readonly Lazy<byte[]> Hotfix = new(() => CompileHotfix(HotfixSource));
 
-    private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "launcher-hotupdate-" + Guid.NewGuid().ToString("N"));
-
     public HotUpdateManagerTests()
     {
-        Directory.CreateDirectory(_dir);
-        Application.ResourcesPath = _dir;
-        Application.PersistentDataPath = _dir;
-        HotUpdateRuntime.Restart();
         AppSettings.AppConfig = new AppConfig { AppVersion = 77, AotDll = new List<string>() };
-    }
-
-    public void Dispose()
-    {
-        HotUpdateManager.Instance.Dispose();
-        AotResManager.Instance.Dispose();
-        PackageAssets.Clear();
-        _host.Dispose();
-        Directory.Delete(_dir, true);
     }
 
     private static byte[] CompileHotfix(string source) =>
@@ -63,12 +47,7 @@ public class HotUpdateManagerTests : IDisposable
 
     private static void PutAot(string name, byte[] image) => PackageAssets.Put(HotUpdateManager.DllFolder + name + ".bytes", image);
 
-    private Task LoadDll()
-    {
-        var task = _host.Start(() => HotUpdateManager.Instance.LoadDll());
-        _host.RunUntil(() => task.IsCompleted);
-        return task;
-    }
+    private Task LoadDll() => Run(() => HotUpdateManager.Instance.LoadDll());
 
     private static string[] Lines() => Log.Latest().Select(l => l.Text).ToArray();
 
