@@ -37,8 +37,8 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (default: <see cref="FrameDelta"/>).</summary>
     public void Step(float? deltaTime = null)
     {
-        // No pointer device here: only simulated clicks reach the frame.
-        Input.BeginFrame(null, false, false, false);
+        // No pointer device here: simulated clicks and the simulated pointer stand in for one.
+        Input.BeginSimulatedFrame();
         RunFrame(deltaTime ?? FrameDelta, render: false);
     }
 

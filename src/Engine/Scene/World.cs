@@ -8,7 +8,7 @@ namespace Engine;
 /// 2. start of components created since the last frame,
 /// 3. the per-frame update step: first the awaiters of the next update step, then every component, then
 ///    the engine's own per-frame services (animations),
-/// 4. as many fixed physics steps as the elapsed time calls for,
+/// 4. as many fixed physics steps as the elapsed time calls for, each ending with the engine's physics services,
 /// 5. the GUI pass,
 /// 6. rendering (desktop host only),
 /// 7. destruction scheduled during the frame.
@@ -24,6 +24,8 @@ public sealed class World
     private readonly List<EngineObject> _toDestroy = new();
     // Engine services stepped right after the components' per-frame step (animations), in registration order.
     private readonly List<Action> _updateHooks = new();
+    // Engine services run at the end of every physics step, after the components' (rigid-body integration).
+    private readonly List<Action> _physicsHooks = new();
     // Render passes the desktop host runs after the GUI pass, in registration order.
     private readonly List<Action> _renderPasses = new();
     private bool _componentsDirty;
@@ -73,6 +75,9 @@ public sealed class World
 
     /// <summary>Adds a service step that runs every frame right after the components' per-frame step.</summary>
     public void AddUpdateHook(Action hook) => _updateHooks.Add(hook);
+
+    /// <summary>Adds a service step that runs at the end of every physics step, after every component's.</summary>
+    public void AddPhysicsStepHook(Action hook) => _physicsHooks.Add(hook);
 
     /// <summary>Adds a pass that the desktop host runs each frame after the GUI pass.</summary>
     public void AddRenderPass(Action pass) => _renderPasses.Add(pass);
@@ -161,6 +166,11 @@ public sealed class World
         {
             var c = _components[i];
             if (c.IsActiveAndEnabled && c.HasStarted) c.RunPhysicsStep();
+        }
+        for (int i = 0; i < _physicsHooks.Count; i++)
+        {
+            try { _physicsHooks[i](); }
+            catch (Exception e) { Log.Exception(e); }
         }
         InPhysicsStep = false;
     }

@@ -11,6 +11,9 @@ public static class Input
     private static bool _pendingPress;
     private static bool _pendingRelease;
     private static Vector2 _pendingPosition;
+    // The headless host's stand-in for a pointer device: where it is and whether it is held down.
+    private static Vector2 _simulatedPosition;
+    private static bool _simulatedHeld;
 
     public static Vector2 PointerPosition { get; private set; }
 
@@ -26,6 +29,23 @@ public static class Input
         _pendingPosition = new Vector2(x, y);
         _pendingPress = true;
         _pendingRelease = true;
+    }
+
+    /// <summary>
+    /// Moves the headless host's pointer and holds or lets go of its button from the next frame on; a press
+    /// or release is reported in the frame where the held state changes.
+    /// </summary>
+    public static void SimulatePointer(Vector2 position, bool held)
+    {
+        _simulatedPosition = position;
+        _simulatedHeld = held;
+    }
+
+    /// <summary>The headless host's frame start: simulated clicks first, else the simulated pointer.</summary>
+    internal static void BeginSimulatedFrame()
+    {
+        bool wasHeld = PointerHeld;
+        BeginFrame(_simulatedPosition, _simulatedHeld, _simulatedHeld && !wasHeld, !_simulatedHeld && wasHeld);
     }
 
     /// <summary>Called by the host at the start of a frame with the device's state.</summary>
@@ -49,6 +69,8 @@ public static class Input
     internal static void Reset()
     {
         _pendingPress = _pendingRelease = false;
+        _simulatedPosition = default;
+        _simulatedHeld = false;
         PointerPosition = default;
         PointerHeld = PointerPressedThisFrame = PointerReleasedThisFrame = false;
     }

@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// What the desktop host draws in window pixels over the world: on-screen controls, then immediate-mode
+/// labels on top. It is one render pass that moves itself behind any pass added later (the camera of a newly
+/// loaded scene), checked once a frame; reordering inside the render loop would make the loop skip a pass.
+/// </summary>
+internal sealed class ScreenOverlay
+{
+    public const int ControlsLayer = 0;
+    public const int LabelsLayer = 1;
+
+    private static readonly ConditionalWeakTable<World, ScreenOverlay> Worlds = new();
+
+    private readonly World _world;
+    private readonly List<(int Layer, long Rank, Action Draw)> _draws = new();
+    private readonly Action _pass;
+    private long _added;
+
+    private ScreenOverlay(World world)
+    {
+        _world = world;
+        _pass = Render;
+        world.AddRenderPass(_pass);
+        world.AddUpdateHook(KeepLast);
+    }
+
+    public static ScreenOverlay For(World world) => Worlds.GetValue(world, static w => new ScreenOverlay(w));
+
+    public void Add(int layer, Action draw)
+    {
+        _draws.Add((layer, ++_added, draw));
+        _draws.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Rank.CompareTo(b.Rank));
+    }
+
+    public void Remove(Action draw) => _draws.RemoveAll(d => d.Draw == draw);
+
+    private void KeepLast()
+    {
+        var passes = _world.RenderPasses;
+        if (passes.Count > 0 && passes[^1] == _pass) return;
+        _world.RemoveRenderPass(_pass);
+        _world.AddRenderPass(_pass);
+    }
+
+    private void Render()
+    {
+        for (int i = 0; i < _draws.Count; i++) _draws[i].Draw();
+    }
+}
