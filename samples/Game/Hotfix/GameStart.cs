@@ -1,7 +1,7 @@
 using Engine;
 using FrameWork;
-using Kestrane;
 using Launcher;
+using NativeMemoryHelper = Kestrane.NativeMemoryHelper;
 using NativeStack = Kestrane.UnsafeType.Stack<int>;
 
 namespace Hotfix;

@@ -6,7 +6,7 @@ namespace Launcher;
 /// </summary>
 internal static class StartUpSteps
 {
-    internal static Task SetUpResources() => Task.CompletedTask;
+    internal static Task SetUpResources() => AotResManager.Instance.Init();
 
     internal static Task SetUpUI() => AotUIManager.Instance.Init();
 

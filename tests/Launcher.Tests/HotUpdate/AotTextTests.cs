@@ -9,9 +9,9 @@ public class AotTextTests : PackageScene
 {
     private const string Table = """{ "title": "你好 \"world\"", "count": 42, "nested": { "a": [1, 2] } }""";
 
-    private Task Init(string json)
+    private Task Init(string? json = null)
     {
-        PackageAssets.Put(AotText.TableLocation, Encoding.UTF8.GetBytes(json));
+        if (json is not null) Put(AotText.TableLocation, Encoding.UTF8.GetBytes(json));
         return Run(() => AotText.Instance.Init());
     }
 
@@ -77,7 +77,7 @@ public class AotTextTests : PackageScene
     {
         Init(Table);
 
-        var second = Init("""{ "title": "other" }""");
+        var second = Init();
 
         Assert.True(second.IsFaulted);
         Assert.Equal("你好 \"world\"", AotText.Instance.GetText("title"));

@@ -32,20 +32,21 @@ public class HotUpdateManagerTests : PackageScene
 
     public HotUpdateManagerTests()
     {
-        AppSettings.AppConfig = new AppConfig { AppVersion = 77, AotDll = new List<string>() };
+        AppSettings.AppConfig.AppVersion = 77;
+        AppSettings.AppConfig.AotDll = new List<string>();
     }
 
     private static byte[] CompileHotfix(string source) =>
         FixtureCompiler.Compile("Hotfix", source, FrameWork.Value, File.ReadAllBytes(typeof(AppSettings).Assembly.Location),
             File.ReadAllBytes(typeof(Log).Assembly.Location));
 
-    private static void PutGame(byte[]? hotfix = null)
+    private void PutGame(byte[]? hotfix = null)
     {
-        PackageAssets.Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
-        PackageAssets.Put(HotUpdateManager.HotfixLocation, hotfix ?? Hotfix.Value);
+        Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
+        Put(HotUpdateManager.HotfixLocation, hotfix ?? Hotfix.Value);
     }
 
-    private static void PutAot(string name, byte[] image) => PackageAssets.Put(HotUpdateManager.DllFolder + name + ".bytes", image);
+    private void PutAot(string name, byte[] image) => Put(HotUpdateManager.DllFolder + name + ".bytes", image);
 
     private Task LoadDll() => Run(() => HotUpdateManager.Instance.LoadDll());
 
@@ -168,7 +169,7 @@ public class HotUpdateManagerTests : PackageScene
     [Fact]
     public void A_missing_Hotfix_asset_ends_the_load_with_FrameWork_kept()
     {
-        PackageAssets.Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
+        Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
 
         var task = LoadDll();
 

@@ -1,41 +1,48 @@
 using Engine;
 using Launcher;
+using Launcher.Tests.Assets;
 
 namespace Launcher.Tests.HotUpdate;
 
 /// <summary>
-/// A headless engine with temp resources and data folders, a fresh hot-update runtime and configuration, and
-/// the package assets that a test puts there; every manager the tests touch is disposed at the end.
+/// A fresh app with a fresh hot-update runtime whose offline package holds the assets a test puts there:
+/// the package is built, and the resource manager set up on it, when the test first runs launcher code.
 /// </summary>
 public abstract class PackageScene : IDisposable
 {
-    protected readonly HeadlessHost Host = new();
-    protected readonly string Dir = Path.Combine(Path.GetTempPath(), "launcher-package-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, byte[]> _assets = new(StringComparer.Ordinal);
+    private bool _opened;
 
     protected PackageScene()
     {
-        Directory.CreateDirectory(Dir);
-        Application.ResourcesPath = Dir;
-        Application.PersistentDataPath = Dir;
         HotUpdateRuntime.Restart();
-        AppSettings.AppConfig = new AppConfig();
     }
+
+    protected PackageRig Rig { get; } = new();
 
     public virtual void Dispose()
     {
         HotUpdateManager.Instance.Dispose();
         AotText.Instance.Dispose();
-        AotResManager.Instance.Dispose();
-        PackageAssets.Clear();
-        Host.Dispose();
-        Directory.Delete(Dir, true);
+        Rig.Dispose();
+    }
+
+    protected void Put(string location, byte[] content)
+    {
+        if (_opened) throw new InvalidOperationException("The package is built already.");
+        _assets[location] = content;
     }
 
     /// <summary>Runs <paramref name="work"/> as main-thread code and frames until it has ended.</summary>
     protected Task Run(Func<Task> work)
     {
-        var task = Host.Start(work);
-        Host.RunUntil(() => task.IsCompleted);
-        return task;
+        if (!_opened)
+        {
+            _opened = true;
+            Rig.Build(_assets);
+            var init = Rig.Run(AotResManager.Instance.Init());
+            Assert.True(init.IsCompletedSuccessfully, init.Exception?.ToString());
+        }
+        return Rig.Run(Rig.Host.Start(work));
     }
 }

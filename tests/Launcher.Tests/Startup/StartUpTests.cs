@@ -14,10 +14,12 @@ public class StartUpTests : IDisposable
         Application.ResourcesPath = _dir;
         Application.PersistentDataPath = _dir;
         AppSettings.AppConfig = null!;
+        Assets.PackageRig.ResetProcessState();
     }
 
     public void Dispose()
     {
+        Assets.PackageRig.ResetProcessState();
         _host.Dispose();
         Log.Enabled = true;
         Directory.Delete(_dir, true);

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Packages.Bench.DownloadBenchmarks).Assembly).Run(args);

@@ -1,0 +1,117 @@
+using Engine;
+using Packages;
+
+namespace Launcher;
+
+/// <summary>
+/// The launcher's resource manager: sets up the package manager and the app's one package for the
+/// configured play mode, and loads assets from it by location, keeping every handle until all are released
+/// together.
+/// </summary>
+public class AotResManager : AotSingleton<AotResManager>
+{
+    // The handles of the assets loaded by location; "Common" is never recorded.
+    private readonly Dictionary<string, AssetHandle> ResLoaders = new(StringComparer.Ordinal);
+    private AssetPackage? package;
+
+    /// <summary>
+    /// Creates the package and initialises it; a failed initialisation is only a warning, because the update
+    /// flow can still bring the package up from the server.
+    /// </summary>
+    public override async Task Init()
+    {
+        PackageManager.Initialize();
+        var config = AppSettings.AppConfig;
+        package = PackageManager.CreatePackage(config.PackageName);
+        PackageManager.SetDefaultPackage(package);
+
+        PlayModeOptions parameters;
+        switch (config.EPlayMode)
+        {
+            case PlayMode.EditorSimulate:
+                parameters = new EditorSimulationOptions
+                {
+                    SimulatedManifestPath = EditorSimulation.SimulateBuild(StandardBuildPipeline.FolderBundles.ToString(), config.PackageName),
+                };
+                break;
+            case PlayMode.Offline:
+                parameters = new OfflineOptions();
+                break;
+            case PlayMode.Host:
+            {
+                string defaultHostServer = GetHostServerURL();
+                string fallbackHostServer = GetHostServerURL();
+                parameters = new HostOptions
+                {
+                    BuiltinFileQuery = new GameQueryServices(),
+                    RemoteServices = new RemoteServices(defaultHostServer, fallbackHostServer),
+                };
+                break;
+            }
+            case PlayMode.Web:
+            {
+                string defaultHostServer = GetHostServerURL();
+                string fallbackHostServer = GetHostServerURL();
+                parameters = new WebOptions
+                {
+                    BuiltinFileQuery = new GameQueryServices(),
+                    RemoteServices = new RemoteServices(defaultHostServer, fallbackHostServer),
+                };
+                break;
+            }
+            default:
+                throw new InvalidOperationException($"Unknown play mode {(int)config.EPlayMode}.");
+        }
+
+        var initialization = package.Initialize(parameters);
+        await initialization;
+        if (initialization.Status == OperationStatus.Succeeded)
+            Log.Info("Init resource package version : " + package.PackageVersion);
+        else
+            Log.Warning(initialization.Error);
+    }
+
+    /// <summary>The package server of the running platform: the resource server, the platform's folder, "Hotfix".</summary>
+    private string GetHostServerURL()
+    {
+        string folder = Application.Platform switch
+        {
+            RuntimePlatform.Android => "Android/",
+            RuntimePlatform.IPhone => "IPhone/",
+            RuntimePlatform.WebGL => "WebGL/",
+            _ => "PC/",
+        };
+        return AppSettings.AppConfig.SvrResIp + folder + "Hotfix";
+    }
+
+    /// <summary>Loads the asset at <paramref name="location"/> and records its handle; null when the package has no such asset.</summary>
+    public async Task<T?> LoadAsset<T>(string location) where T : class
+    {
+        if (package is null) throw new InvalidOperationException("The resource package is not set up yet: AotResManager.Init has not run.");
+        var handle = package.LoadAsset<T>(location);
+        await handle;
+        object? asset = handle.AssetObject;
+        AddResloader(location, handle);
+        return (T?)asset;
+    }
+
+    private void AddResloader(string resName, AssetHandle assetHandle)
+    {
+        if (string.Equals(resName, "Common", StringComparison.Ordinal)) return;
+        ResLoaders.Add(resName, assetHandle);
+    }
+
+    /// <summary>Releases every recorded handle; the registry starts again empty.</summary>
+    public void UnLoadAllAssetBundle()
+    {
+        foreach (var handle in ResLoaders.Values) handle.Release();
+        ResLoaders.Clear();
+    }
+
+    public override void Dispose()
+    {
+        UnLoadAllAssetBundle();
+        GC.Collect();
+        base.Dispose();
+    }
+}

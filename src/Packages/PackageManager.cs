@@ -1,0 +1,95 @@
+using System.Net;
+using Engine;
+
+namespace Packages;
+
+/// <summary>
+/// The process-wide set of named asset packages. Packages keep their downloaded files and manifests in a
+/// per-user sandbox folder and read the files that ship inside the app from the built-in resources.
+/// </summary>
+public static class PackageManager
+{
+    /// <summary>Folder of the built-in resources that holds one folder of package files per package.</summary>
+    public const string BuiltinRootFolderName = "PackageFiles";
+
+    /// <summary>Folder under the persistent data path that holds one sandbox folder per package.</summary>
+    public const string SandboxFolderName = "Packages";
+
+    /// <summary>Built-in resource with the public key that every manifest must be signed for.</summary>
+    public const string ManifestKeyResource = "ManifestKey.pem";
+
+    private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
+    private static readonly Lazy<HttpClient> SharedHttp = new(CreateHttpClient);
+    private static Action<LogLevel, string>? _logger;
+
+    public static bool IsInitialized { get; private set; }
+
+    public static AssetPackage? DefaultPackage { get; private set; }
+
+    /// <summary>The folder that holds each package's sandbox folder, named after the package.</summary>
+    public static string SandboxRoot => Path.Combine(Application.PersistentDataPath, SandboxFolderName);
+
+    /// <summary>The folder inside the app that holds each package's built-in files.</summary>
+    public static string BuiltinRoot => Path.Combine(Application.ResourcesPath, BuiltinRootFolderName);
+
+    /// <summary>Readies the manager; its diagnostics go to <paramref name="logger"/>, or to the engine's log.</summary>
+    public static void Initialize(Action<LogLevel, string>? logger = null)
+    {
+        _logger = logger;
+        IsInitialized = true;
+    }
+
+    /// <summary>Makes a new, empty package; a second package of the same name is refused.</summary>
+    public static AssetPackage CreatePackage(string packageName)
+    {
+        if (!IsInitialized) throw new InvalidOperationException("The package manager is not initialised.");
+        PackageFileNames.Check(packageName, "package name");
+        if (Packages.ContainsKey(packageName))
+            throw new InvalidOperationException($"A package named {packageName} exists already.");
+        var package = new AssetPackage(packageName);
+        Packages.Add(packageName, package);
+        return package;
+    }
+
+    public static void SetDefaultPackage(AssetPackage package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        DefaultPackage = package;
+    }
+
+    /// <summary>The package of that name (ordinal); fails when there is none.</summary>
+    public static AssetPackage GetPackage(string packageName) =>
+        TryGetPackage(packageName) ?? throw new InvalidOperationException($"There is no package named {packageName}.");
+
+    public static AssetPackage? TryGetPackage(string packageName) => Packages.GetValueOrDefault(packageName);
+
+    internal static HttpClient Http => SharedHttp.Value;
+
+    internal static void Write(LogLevel level, string message)
+    {
+        if (_logger is not null) _logger(level, message);
+        else Log.Write(level, message);
+    }
+
+    /// <summary>Forgets every package, as at process start; for tests.</summary>
+    internal static void Reset()
+    {
+        Packages.Clear();
+        DefaultPackage = null;
+        IsInitialized = false;
+        _logger = null;
+    }
+
+    private static HttpClient CreateHttpClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            MaxConnectionsPerServer = 64,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        };
+        // Each operation sets its own time-out; the client's own would cut long downloads short.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+}

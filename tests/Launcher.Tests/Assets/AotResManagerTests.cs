@@ -1,0 +1,193 @@
+using System.Reflection;
+using Engine;
+using Launcher;
+using Packages;
+using PackTool;
+
+namespace Launcher.Tests.Assets;
+
+public sealed class AotResManagerTests : IDisposable
+{
+    private const string Language = "Assets/App/Config/Language.json";
+
+    private readonly PackageRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static readonly Dictionary<string, string> Sample = new()
+    {
+        [Language] = "{\"hello\": \"你好\"}",
+        ["Assets/App/Config/language.json"] = "lower case",
+        ["Assets/App/Dll/Hotfix.dll.bytes"] = "MZ",
+        ["Common"] = "shared",
+    };
+
+    private static AssetPackage Package => PackageManager.GetPackage("DefaultPackage");
+
+    [Fact]
+    public void OfflineInitLogsTheVersionAndTheDefaultPackageServesAssets()
+    {
+        var build = _rig.Build(Sample);
+        _rig.Run(AotResManager.Instance.Init());
+
+        Assert.Contains(Log.Latest(), l => l.Level == LogLevel.Info && l.Text == "Init resource package version : " + build.Manifest.Version);
+        Assert.Same(Package, PackageManager.DefaultPackage);
+        var text = _rig.Await(AotResManager.Instance.LoadAsset<TextAsset>(Language));
+        Assert.Equal("{\"hello\": \"你好\"}", text!.Text);
+        Assert.Equal("MZ"u8.ToArray(), _rig.Await(AotResManager.Instance.LoadAsset<TextAsset>("Assets/App/Dll/Hotfix.dll.bytes"))!.Bytes);
+    }
+
+    [Fact]
+    public void CommonIsNeverRecordedAndCaseDistinctLocationsAreTwoKeys()
+    {
+        _rig.Build(Sample);
+        var manager = AotResManager.Instance;
+        _rig.Run(manager.Init());
+
+        Assert.Equal("shared", _rig.Await(manager.LoadAsset<TextAsset>("Common"))!.Text);
+        Assert.Equal("shared", _rig.Await(manager.LoadAsset<TextAsset>("Common"))!.Text);
+        Assert.Equal("{\"hello\": \"你好\"}", _rig.Await(manager.LoadAsset<TextAsset>(Language))!.Text);
+        Assert.Equal("lower case", _rig.Await(manager.LoadAsset<TextAsset>("Assets/App/Config/language.json"))!.Text);
+        Assert.Equal([Language, "Assets/App/Config/language.json"], Recorded(manager));
+
+        Assert.Equal(4, Package.LiveHandles);
+        manager.UnLoadAllAssetBundle();
+        Assert.Empty(Recorded(manager));
+        Assert.Equal(2, Package.LiveHandles);
+        manager.UnLoadAllAssetBundle();
+        Assert.Equal(2, Package.LiveHandles);
+
+        // After the release every location can be loaded and recorded again.
+        Assert.NotNull(_rig.Await(manager.LoadAsset<TextAsset>(Language)));
+        Assert.Equal([Language], Recorded(manager));
+    }
+
+    [Fact]
+    public void ASecondLoadOfARecordedLocationFailsAndKeepsTheFirstHandle()
+    {
+        _rig.Build(Sample);
+        var manager = AotResManager.Instance;
+        _rig.Run(manager.Init());
+        _rig.Await(manager.LoadAsset<TextAsset>(Language));
+        var first = Handles(manager)[Language];
+
+        var again = _rig.Run(manager.LoadAsset<TextAsset>(Language));
+        Assert.IsType<ArgumentException>(again.Exception!.InnerException);
+        Assert.Same(first, Handles(manager)[Language]);
+        Assert.False(first.IsReleased);
+    }
+
+    [Fact]
+    public void AMissingAssetIsRecordedAndGivesNothing()
+    {
+        _rig.Build(Sample);
+        var manager = AotResManager.Instance;
+        _rig.Run(manager.Init());
+        Assert.Null(_rig.Await(manager.LoadAsset<TextAsset>("Assets/App/Nothing.txt")));
+        Assert.Equal(["Assets/App/Nothing.txt"], Recorded(manager));
+    }
+
+    [Fact]
+    public void LoadingBeforeInitFailsAndRecordsNothing()
+    {
+        var load = _rig.Run(AotResManager.Instance.LoadAsset<TextAsset>(Language));
+        Assert.IsType<InvalidOperationException>(load.Exception!.InnerException);
+        Assert.Empty(Recorded(AotResManager.Instance));
+    }
+
+    [Fact]
+    public void AFailedInitialisationIsOnlyAWarningOfItsErrorText()
+    {
+        var init = _rig.Run(AotResManager.Instance.Init());
+        Assert.True(init.IsCompletedSuccessfully);
+        var warning = Assert.Single(Log.Latest(), l => l.Level == LogLevel.Warning);
+        Assert.StartsWith("The app holds no files of the package DefaultPackage", warning.Text);
+        Assert.DoesNotContain(Log.Latest(), l => l.Text.StartsWith("Init resource package version"));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void AnUnknownPlayModeCreatesTheDefaultPackageAndFails(int mode)
+    {
+        AppSettings.AppConfig.EPlayMode = (PlayMode)mode;
+        var init = _rig.Run(AotResManager.Instance.Init());
+        Assert.IsType<InvalidOperationException>(init.Exception!.InnerException);
+        Assert.Same(Package, PackageManager.DefaultPackage);
+        Assert.Equal("", Package.PackageVersion);
+    }
+
+    [Fact]
+    public void EditorSimulationOutsideTheEditorFailsInit()
+    {
+        AppSettings.AppConfig.EPlayMode = PlayMode.EditorSimulate;
+        var init = _rig.Run(AotResManager.Instance.Init());
+        Assert.Contains("editor", init.Exception!.InnerException!.Message);
+        Assert.NotNull(PackageManager.TryGetPackage("DefaultPackage"));
+    }
+
+    [Fact]
+    public void ASecondInitFailsAtThePackageAndDisposeStartsAFreshManager()
+    {
+        _rig.Build(Sample);
+        var manager = AotResManager.Instance;
+        _rig.Run(manager.Init());
+        Assert.Contains("exists already", _rig.Run(manager.Init()).Exception!.InnerException!.Message);
+
+        _rig.Await(manager.LoadAsset<TextAsset>(Language));
+        manager.Dispose();
+        Assert.Equal(0, Package.LiveHandles);
+        Assert.NotSame(manager, AotResManager.Instance);
+        Assert.IsType<InvalidOperationException>(_rig.Run(AotResManager.Instance.LoadAsset<TextAsset>(Language)).Exception!.InnerException);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "http://res.example:8080/Android/Hotfix")]
+    [InlineData(RuntimePlatform.IPhone, "http://res.example:8080/IPhone/Hotfix")]
+    [InlineData(RuntimePlatform.WebGL, "http://res.example:8080/WebGL/Hotfix")]
+    [InlineData(RuntimePlatform.Other, "http://res.example:8080/PC/Hotfix")]
+    public void TheHostServerIsTheResourceServerPlusThePlatformFolder(RuntimePlatform platform, string expected)
+    {
+        Application.Platform = platform;
+        AppSettings.AppConfig.SvrResIp = "http://res.example:8080/";
+        var url = typeof(AotResManager).GetMethod("GetHostServerURL", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(AotResManager.Instance, null);
+        Assert.Equal(expected, url);
+    }
+
+    [Theory]
+    [InlineData(PlayMode.Host)]
+    [InlineData(PlayMode.Web)]
+    public void HostPlayUsesTheBuiltinListAndTheServerOfThePlatform(PlayMode mode)
+    {
+        var server = Path.Combine(_rig.Root, "server");
+        var build = _rig.Build(Sample, server);
+        using var http = StartServer(server);
+        AppSettings.AppConfig.EPlayMode = mode;
+        AppSettings.AppConfig.SvrResIp = http.BaseAddress.ToString();
+        GameQueryServices.CompareFileCRC = true;
+
+        _rig.Run(AotResManager.Instance.Init());
+        Assert.Contains(Log.Latest(), l => l.Text == "Init resource package version : " + build.Manifest.Version);
+        // The CRC texts in the built-in list are the ones the package manager asks with: nothing to fetch.
+        Assert.Equal(0, Package.CreateDownloader(10, 3, 60).TotalDownloadCount);
+        var request = Package.RequestLatestVersion(true, 60);
+        _rig.Host.RunUntil(() => request.IsDone);
+        Assert.Equal((OperationStatus.Succeeded, build.Manifest.Version), (request.Status, request.PackageVersion));
+    }
+
+    // Started and stopped off the test thread, which carries the engine's main-thread context.
+    private static StaticServerHandle StartServer(string root) =>
+        new(Task.Run(() => StaticServer.StartAsync(root, 0, _ => { })).GetAwaiter().GetResult());
+
+    private sealed class StaticServerHandle(StaticServer server) : IDisposable
+    {
+        public Uri BaseAddress => server.BaseAddress;
+
+        public void Dispose() => Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
+    }
+
+    private static Dictionary<string, AssetHandle> Handles(AotResManager manager) =>
+        (Dictionary<string, AssetHandle>)typeof(AotResManager).GetField("ResLoaders", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(manager)!;
+
+    private static string[] Recorded(AotResManager manager) => Handles(manager).Keys.ToArray();
+}

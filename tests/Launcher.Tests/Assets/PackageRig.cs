@@ -1,0 +1,92 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using Engine;
+using Launcher;
+using Packages;
+using PackTool;
+
+namespace Launcher.Tests.Assets;
+
+/// <summary>
+/// A fresh app for the resource tests: temp resources and per-user folders, a headless host, a signing key
+/// whose public half is in the resources, the package manager, the resource manager and the built-in file
+/// index as at process start, and a configuration published in <see cref="AppSettings"/>.
+/// </summary>
+public sealed class PackageRig : IDisposable
+{
+    public PackageRig(PlayMode mode = PlayMode.Offline)
+    {
+        Root = Directory.CreateTempSubdirectory("launcher-assets-").FullName;
+        Resources = Directory.CreateDirectory(Path.Combine(Root, "Resources")).FullName;
+        Host = new HeadlessHost();
+        Application.ResourcesPath = Resources;
+        Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(Root, "Data")).FullName;
+        Application.IsEditor = false;
+        Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(Path.Combine(Resources, PackageManager.ManifestKeyResource), Key.ExportSubjectPublicKeyInfoPem());
+        ResetProcessState();
+        AppSettings.AppConfig = new AppConfig { EPlayMode = mode };
+    }
+
+    public string Root { get; }
+
+    public string Resources { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ECDsa Key { get; }
+
+    /// <summary>Builds the package of these assets (location to text) into the app, and into a server tree when given.</summary>
+    public PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, string? serverOut = null) =>
+        Build(assets.ToDictionary(a => a.Key, a => System.Text.Encoding.UTF8.GetBytes(a.Value), StringComparer.Ordinal), serverOut);
+
+    /// <summary>Builds the package of these assets (location to content) into the app, and into a server tree when given.</summary>
+    public PackageBuild.Result Build(IReadOnlyDictionary<string, byte[]> assets, string? serverOut = null)
+    {
+        var source = Path.Combine(Root, "Source" + Guid.NewGuid().ToString("N"));
+        var options = new BuildOptions
+        {
+            KeyPem = Key.ExportPkcs8PrivateKeyPem(),
+            BuiltinOut = Resources,
+            ServerOut = serverOut,
+            PackageName = AppSettings.AppConfig.PackageName,
+        };
+        foreach (var (location, content) in assets)
+        {
+            var path = Path.Combine(source, location.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, content);
+            options.ExtraFiles.Add(new(location, path));
+        }
+        return PackageBuild.Run(options);
+    }
+
+    /// <summary>Runs frames until the task ends and gives it back, so its failure can be looked at.</summary>
+    public Task Run(Task task)
+    {
+        Host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20));
+        return task;
+    }
+
+    public T Await<T>(Task<T> task) => ((Task<T>)Run(task)).Result;
+
+    /// <summary>The package manager, the resource manager and the built-in file index as a new process has them.</summary>
+    public static void ResetProcessState()
+    {
+        PackageManager.Reset();
+        AotResManager.Instance.Dispose();
+        var helper = typeof(BuildinFilesHelper);
+        helper.GetField("_isInit", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, false);
+        ((System.Collections.IDictionary)helper.GetField("_packages", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Clear();
+        GameQueryServices.CompareFileCRC = false;
+    }
+
+    public void Dispose()
+    {
+        ResetProcessState();
+        Host.Dispose();
+        Key.Dispose();
+        Log.Enabled = true;
+        Directory.Delete(Root, recursive: true);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Packages.Tests;
+
+/// <summary>What the fault server does to one request instead of serving the file.</summary>
+public enum Fault
+{
+    NotFound,
+    ServerError,
+    /// <summary>Announces the full length, sends half, then drops the connection.</summary>
+    ResetMidBody,
+    /// <summary>Sends half the body without a length and ends the response cleanly.</summary>
+    Truncated,
+    /// <summary>The full length, with one byte changed.</summary>
+    WrongBytes,
+    /// <summary>Sends half, then nothing more until the client gives up.</summary>
+    Stall,
+}
