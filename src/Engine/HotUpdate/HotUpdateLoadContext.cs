@@ -10,7 +10,8 @@ namespace Engine;
 internal sealed class HotUpdateLoadContext : AssemblyLoadContext
 {
     private readonly AssemblyLoadContext _app;
-    private readonly List<Assembly> _loaded = new();
+    // Replaced whole on each load: the runtime may resolve a name on any thread while the main thread loads.
+    private volatile Assembly[] _loaded = Array.Empty<Assembly>();
 
     public HotUpdateLoadContext(AssemblyLoadContext app)
         : base("HotUpdate", isCollectible: false)
@@ -18,7 +19,7 @@ internal sealed class HotUpdateLoadContext : AssemblyLoadContext
         _app = app;
     }
 
-    public IReadOnlyList<Assembly> Loaded => _loaded;
+    public IReadOnlyList<Assembly> Loaded => Array.AsReadOnly(_loaded);
 
     public Assembly? Find(string name)
     {
@@ -31,7 +32,7 @@ internal sealed class HotUpdateLoadContext : AssemblyLoadContext
     public Assembly LoadImage(Stream image)
     {
         var assembly = LoadFromStream(image);
-        _loaded.Add(assembly);
+        _loaded = [.. _loaded, assembly];
         return assembly;
     }
 

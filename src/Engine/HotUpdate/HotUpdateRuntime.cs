@@ -40,6 +40,10 @@ public sealed class HotUpdateRuntime
     /// Gives the runtime the metadata image of an assembly that ships compiled with the app. Refusals come
     /// back as result codes, not errors.
     /// </summary>
+    /// <remarks>
+    /// This runtime compiles the generic code that hot-update callers need by itself, so an accepted image is
+    /// checked and recorded and nothing more; the checks are the ones a caller must be able to rely on.
+    /// </remarks>
     public MetadataResult SupplementMetadata(byte[] image, MetadataMode mode)
     {
         ArgumentNullException.ThrowIfNull(image);
