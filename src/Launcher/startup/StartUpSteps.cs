@@ -10,9 +10,12 @@ internal static class StartUpSteps
 
     internal static Task SetUpUI() => AotUIManager.Instance.Init();
 
-    internal static Task Begin(AppConfig config)
+    internal static async Task Begin(AppConfig config)
     {
-        _ = config;
-        return Task.CompletedTask;
+        if (config.EPlayMode == PlayMode.EditorSimulate)
+        {
+            await HotUpdateManager.Instance.LoadDll();
+            return;
+        }
     }
 }
