@@ -17,5 +17,7 @@ internal static class StartUpSteps
             await HotUpdateManager.Instance.LoadDll();
             return;
         }
+        // The splash is made and starts fading within this call; the update flow takes over from it.
+        AotUIManager.Instance.Open<SplashAdvicePanel>();
     }
 }

@@ -91,5 +91,5 @@ public class HostModeEndToEndTests : IDisposable
     }
 
     /// <summary>What the sample game's entry writes when it has taken over.</summary>
-    private const string GameStartedLine = "dll加载完成";
+    private const string GameStartedLine = "Hotfix running: ";
 }

@@ -66,7 +66,7 @@ public sealed class FlowRig : IDisposable
     public List<string> RequestPaths => Server.Requests.Select(r => r.Path.Split('?')[0]).ToList();
 
     public static Dictionary<string, string> Assets(int count, string salt = "") =>
-        Enumerable.Range(0, count).ToDictionary(i => $"Assets/App/Data/file{i}.txt", i => $"content {i} {salt} " + new string('x', 100 + i));
+        Enumerable.Range(0, count).ToDictionary(i => $"Assets/App/Data{i}/file.txt", i => $"content {i} {salt} " + new string('x', 100 + i));
 
     /// <summary>Builds a package of <paramref name="assets"/> into the app (the files that ship inside it).</summary>
     public PackageBuild.Result BuildIntoApp(IReadOnlyDictionary<string, string> assets) => Build(assets, builtin: true, server: false);
@@ -142,6 +142,16 @@ public sealed class FlowRig : IDisposable
         var ui = Host.Start(() => AotUIManager.Instance.Init());
         Host.RunUntil(() => ui.IsCompleted, TimeSpan.FromSeconds(20));
         ui.GetAwaiter().GetResult();
+    }
+
+    /// <summary>A package in the app and both managers set up in offline mode.</summary>
+    public void StartOffline()
+    {
+        var mode = Config.EPlayMode;
+        Config.EPlayMode = PlayMode.Offline;
+        BuildIntoApp(Assets(1));
+        StartManagers();
+        Config.EPlayMode = mode;
     }
 
     /// <summary>Only the panel manager: enough for the roads that never touch the package.</summary>

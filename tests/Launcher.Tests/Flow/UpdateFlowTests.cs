@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using System.Reflection;
 using Engine;
 using Launcher;
@@ -19,7 +20,7 @@ public class UpdateFlowTests : IDisposable
         var v1 = FlowRig.Assets(2);
         _rig.BuildIntoApp(v1);
         var v2 = new Dictionary<string, string>(v1);
-        foreach (var (k, v) in FlowRig.Assets(newFiles, "new")) v2[k.Replace("file", "new")] = v;
+        foreach (var (k, v) in FlowRig.Assets(newFiles, "new")) v2[k.Replace("Data", "New")] = v;
         _rig.BuildOnServer(v2);
         _rig.StartManagers();
     }
@@ -36,7 +37,7 @@ public class UpdateFlowTests : IDisposable
     public void Without_a_server_road_the_game_starts_at_once_and_nothing_is_asked(PlayMode mode)
     {
         _rig.Config.EPlayMode = mode;
-        _rig.StartManagersUIOnly();
+        _rig.StartOffline();
         var panel = _rig.OpenUpdatePanel();
         Assert.Equal(UpdatePanel.LoadingText, panel.txtContent.Text);
         Started(panel);
@@ -231,8 +232,8 @@ public class UpdateFlowTests : IDisposable
     [Fact]
     public void After_the_hand_over_the_panel_stays_open_and_SetTitle_changes_its_status_line()
     {
-        _rig.StartManagersUIOnly();
         _rig.Config.EPlayMode = PlayMode.Offline;
+        _rig.StartOffline();
         var panel = _rig.OpenUpdatePanel();
         Started(panel);
         _rig.Host.RunFrames(3);
