@@ -11,6 +11,9 @@ public static class GameStart
 {
     public const string PanelName = "HotfixPanel";
 
+    /// <summary>How long the take-over screen stays before the demo scene opens.</summary>
+    public const float WelcomeSeconds = 3f;
+
     public static async Task Run()
     {
         await AotText.Instance.Init();
@@ -20,6 +23,13 @@ public static class GameStart
             string.Format(text.GetText("hotfix_countdown"), CountDown(3)),
             string.Format(text.GetText("hotfix_version"), AppSettings.AppConfig.AppVersion, AppSettings.AppConfig.ResVersion));
         Log.Info("Hotfix running: " + panel.GetComponentsInChildren<TextLabel>()[0].Text);
+
+        await MainThread.Delay(WelcomeSeconds);
+        // The launcher's update screen stays open for the game to close once it has its own.
+        AotUIManager.Instance.Close<UpdatePanel>();
+        EngineObject.Destroy(panel);
+        demo.DemoScene.Load();
+        Log.Info("Hotfix opened the demo scene");
     }
 
     /// <summary>"3 2 1" for 3: the numbers pushed up on a native stack and popped back down.</summary>
