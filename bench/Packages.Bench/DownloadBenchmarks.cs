@@ -9,7 +9,8 @@ namespace Packages.Bench;
 /// The downloader (streaming to a temporary file while hashing, checking size, CRC-32 and SHA-256, renaming
 /// into the cache) against a bare parallel fetch of the same files with HttpClient that only writes them to
 /// disk, both from the same loopback server and ten files at a time. Allocation per run shows whether memory
-/// stays flat as files grow.
+/// stays flat as files grow. The files go to PACKAGES_BENCH_DIR, else a RAM disk where there is one, so
+/// that the disk's write-back of one benchmark's files does not slow the next one down.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBenchmarks
@@ -24,7 +25,7 @@ public class DownloadBenchmarks
     private HttpClient _bare = null!;
 
     /// <summary>File count x file size.</summary>
-    [Params("400 x 16 KiB", "8 x 8 MiB", "8 x 32 MiB")]
+    [Params("1000 x 16 KiB", "8 x 8 MiB", "8 x 32 MiB")]
     public string Files { get; set; } = "";
 
     [GlobalSetup]
@@ -35,7 +36,8 @@ public class DownloadBenchmarks
         int count = int.Parse(parts[0]);
         int size = int.Parse(parts[1].Split(' ')[0]) * (parts[1].EndsWith("MiB") ? 1 << 20 : 1 << 10);
 
-        _root = Directory.CreateTempSubdirectory("packages-bench-").FullName;
+        var parent = Environment.GetEnvironmentVariable("PACKAGES_BENCH_DIR") ?? (Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath());
+        _root = Directory.CreateDirectory(Path.Combine(parent, "packages-bench-" + Guid.NewGuid().ToString("N"))).FullName;
         var assets = Path.Combine(_root, "Game", "Assets");
         var random = new Random(7);
         var buffer = new byte[size];

@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
+using Packages.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Packages.Bench.DownloadBenchmarks).Assembly).Run(args);
+// "--interleaved [rounds]" alternates the two fetches in one process, round by round, for a ratio that
+// holds up on a busy machine; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "--interleaved")
+    await InterleavedComparison.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 30);
+else
+    BenchmarkSwitcher.FromAssembly(typeof(DownloadBenchmarks).Assembly).Run(args);

@@ -129,7 +129,7 @@ public sealed class AssetPackage
         ArgumentOutOfRangeException.ThrowIfNegative(retryCount);
         if (_mode is not RemotePlayModeOptions { RemoteServices: { } remote } || _manifest is null)
             return new PackageDownloader(this, [], null, parallelFiles, retryCount, timeout);
-        var missing = _manifest.Files.Where(f => LocalPathOf(f) is null).ToArray();
+        var missing = _manifest.Files.Where(f => !IsOnDevice(f)).ToArray();
         return new PackageDownloader(this, missing, remote, parallelFiles, retryCount, timeout);
     }
 
@@ -197,12 +197,18 @@ public sealed class AssetPackage
     /// <summary>Where the file is on this device: inside the app (as the built-in file query answers) or in the cache; null when on neither.</summary>
     internal string? LocalPathOf(ManifestFile file)
     {
-        var builtin = PackageFileNames.Inside(BuiltinFolder, file.Name);
-        if (_mode is OfflineOptions) return File.Exists(builtin) ? builtin : null;
-        if (_mode is RemotePlayModeOptions { BuiltinFileQuery: { } query } && AsksBuiltin(query, file) && File.Exists(builtin))
-            return builtin;
+        if (IsBuiltin(file)) return PackageFileNames.Inside(BuiltinFolder, file.Name);
         return _cache.Holds(file) ? _cache.PathOf(file.Name) : null;
     }
+
+    private bool IsOnDevice(ManifestFile file) => IsBuiltin(file) || _cache.Holds(file);
+
+    private bool IsBuiltin(ManifestFile file) => _mode switch
+    {
+        OfflineOptions => File.Exists(PackageFileNames.Inside(BuiltinFolder, file.Name)),
+        RemotePlayModeOptions { BuiltinFileQuery: { } query } => AsksBuiltin(query, file) && File.Exists(PackageFileNames.Inside(BuiltinFolder, file.Name)),
+        _ => false,
+    };
 
     private bool AsksBuiltin(IBuiltinFileQuery query, ManifestFile file)
     {

@@ -25,7 +25,8 @@ public sealed class DownloadFaultTests : IDisposable
     [InlineData(Fault.Stall, "no data")]
     public void AFileThatKeepsFailingFailsTheDownloadOnceAndEverythingElseIsKept(Fault fault, string expected)
     {
-        var build = _box.Build(PackageSandbox.Binary(6, 50_000), builtin: false, server: true);
+        // Large enough that chunks are hashed on another thread while the next one arrives.
+        var build = _box.Build(PackageSandbox.Binary(6, 300_000), builtin: false, server: true);
         var package = PackageManager.CreatePackage("DefaultPackage");
         var init = package.Initialize(new HostOptions { RemoteServices = new TestRemote(_server.BaseAddress + "PC/Hotfix") });
         Assert.Equal(OperationStatus.Failed, init.Status);

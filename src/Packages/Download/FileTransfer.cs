@@ -13,14 +13,20 @@ internal static class FileTransfer
 {
     private const int BufferSize = 64 * 1024;
 
+    // From this size on, each chunk is hashed and written on another thread while the next one is read,
+    // so hashing costs no time on the wire; smaller files are done before the hand-over would pay off.
+    private const long OverlapFrom = 4 * BufferSize;
+
     /// <summary>Fetches <paramref name="file"/> from <paramref name="url"/>; reports each arriving chunk's length, and the negative total when the attempt fails.</summary>
     public static async Task FetchAsync(ManifestFile file, string url, PackageCache cache, TimeSpan stallTimeout, Action<long> onBytes, CancellationToken cancel)
     {
-        Directory.CreateDirectory(cache.DownloadFolder);
         var target = cache.PathOf(file.Name);
         var temp = Path.Combine(cache.DownloadFolder, file.Name + "." + Guid.NewGuid().ToString("N") + ".part");
+        bool overlap = file.Size >= OverlapFrom;
+        var current = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var spare = overlap ? ArrayPool<byte>.Shared.Rent(BufferSize) : null;
         long received = 0;
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        bool moved = false;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
         {
@@ -34,21 +40,55 @@ internal static class FileTransfer
             var crc = new Crc32();
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             await using (var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            using (var output = Create(temp, cache.DownloadFolder))
             {
-                while (true)
+                void Consume(byte[] chunk, int length)
                 {
-                    stall.CancelAfter(stallTimeout);
-                    int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
-                    if (n == 0) break;
-                    received += n;
-                    if (received > file.Size)
-                        throw new DownloadFailure($"{url} sent more than the {file.Size} bytes the manifest lists");
-                    var chunk = buffer.AsSpan(0, n);
-                    crc.Append(chunk);
-                    sha.AppendData(chunk);
-                    output.Write(chunk);
-                    onBytes(n);
+                    var data = chunk.AsSpan(0, length);
+                    crc.Append(data);
+                    sha.AppendData(data);
+                    output.Write(data);
+                }
+
+                // At most one chunk is being consumed at a time, and never the buffer being read into.
+                Task consuming = Task.CompletedTask;
+                try
+                {
+                    while (true)
+                    {
+                        stall.CancelAfter(stallTimeout);
+                        int n = await body.ReadAsync(current.AsMemory(0, BufferSize), stall.Token).ConfigureAwait(false);
+                        await consuming.ConfigureAwait(false);
+                        if (n == 0) break;
+                        received += n;
+                        if (received > file.Size)
+                            throw new DownloadFailure($"{url} sent more than the {file.Size} bytes the manifest lists");
+                        if (spare is null)
+                        {
+                            Consume(current, n);
+                        }
+                        else
+                        {
+                            var chunk = current;
+                            consuming = Task.Run(() => Consume(chunk, n));
+                            (current, spare) = (spare, chunk);
+                        }
+                        onBytes(n);
+                    }
+                }
+                finally
+                {
+                    // Only reached unfinished when the read failed; that failure is the one to report.
+                    if (!consuming.IsCompleted)
+                    {
+                        try
+                        {
+                            await consuming.ConfigureAwait(false);
+                        }
+                        catch (Exception)
+                        {
+                        }
+                    }
                 }
             }
             if (received != file.Size)
@@ -60,10 +100,9 @@ internal static class FileTransfer
             if (!string.Equals(shaText, file.Sha256, StringComparison.Ordinal))
                 throw new DownloadFailure($"{url} sent bytes whose SHA-256 is not the listed one");
 
-            Directory.CreateDirectory(cache.CacheFolder);
-            File.Move(temp, target, overwrite: true);
+            MoveInto(temp, target, cache.CacheFolder);
+            moved = true;
             cache.Added(file.Name, file.Size);
-            received = 0;
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -79,9 +118,42 @@ internal static class FileTransfer
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            if (received != 0) onBytes(-received);
-            TryDelete(temp);
+            ArrayPool<byte>.Shared.Return(current);
+            if (spare is not null) ArrayPool<byte>.Shared.Return(spare);
+            if (!moved)
+            {
+                if (received != 0) onBytes(-received);
+                TryDelete(temp);
+            }
+        }
+    }
+
+    // The folders exist after the first file; making them only when missing keeps small files cheap.
+    private static FileStream Create(string path, string folder)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        }
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
+        {
+            // Creating a new file fails so only when its folder is missing (or was, a moment ago, when
+            // another transfer made it), whichever of the two errors the runtime chose.
+            Directory.CreateDirectory(folder);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1);
+        }
+    }
+
+    private static void MoveInto(string temp, string target, string folder)
+    {
+        try
+        {
+            File.Move(temp, target, overwrite: true);
+        }
+        catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException && File.Exists(temp))
+        {
+            Directory.CreateDirectory(folder);
+            File.Move(temp, target, overwrite: true);
         }
     }
 

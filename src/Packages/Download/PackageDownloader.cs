@@ -20,6 +20,7 @@ public sealed class PackageDownloader : PackageOperation
     private readonly TimeSpan _timeout;
     private readonly CancellationTokenSource _cancel = new();
     private readonly object _callbackGate = new();
+    private readonly Action _report;
 
     // Shared with the workers.
     private int _nextFile;
@@ -46,6 +47,7 @@ public sealed class PackageDownloader : PackageOperation
         _retryCount = retryCount;
         _timeout = timeout;
         TotalDownloadBytes = files.Sum(f => f.Size);
+        _report = Report;
     }
 
     public int TotalDownloadCount => _files.Length;
@@ -152,9 +154,10 @@ public sealed class PackageDownloader : PackageOperation
         QueueReport();
     }
 
+    // Reports coalesce: one is queued at a time and tells the latest counts when it runs.
     private void QueueReport()
     {
-        if (Interlocked.Exchange(ref _reportQueued, 1) == 0) OnCallbackThread(Report);
+        if (ProgressCallback is not null && Interlocked.Exchange(ref _reportQueued, 1) == 0) OnCallbackThread(_report);
     }
 
     private void Report()
@@ -171,7 +174,12 @@ public sealed class PackageDownloader : PackageOperation
     private void Finish()
     {
         Report();
-        if (_failedFile is not null)
+        if (_cancel.IsCancellationRequested || (_failedFile is null && CurrentDownloadCount < TotalDownloadCount))
+        {
+            // Whoever cancelled asked for the end; there is no failure to tell them about.
+            Fail("The download was cancelled.");
+        }
+        else if (_failedFile is not null)
         {
             // Ended as failed before the callback runs, so whoever awaits sees the failure it reports.
             MarkFailed($"{_failedFile}: {_failedError}");
@@ -184,15 +192,10 @@ public sealed class PackageDownloader : PackageOperation
                 Complete();
             }
         }
-        else if (_cancel.IsCancellationRequested || CurrentDownloadCount < TotalDownloadCount)
-        {
-            Fail("The download was cancelled.");
-        }
         else
         {
             Succeed();
         }
-        _cancel.Dispose();
     }
 
     private void OnCallbackThread(Action action)

@@ -5,18 +5,27 @@ namespace Packages;
 /// Keeps a record of the cached files (name and size), read from disk the first time it is needed; the
 /// downloader adds to it from its worker threads, hence the lock.
 /// </summary>
-internal sealed class PackageCache(string packageName)
+internal sealed class PackageCache
 {
     private readonly object _gate = new();
     private Dictionary<string, long>? _files;
 
-    public string Root => Path.Combine(PackageManager.SandboxRoot, packageName);
+    /// <summary>Fixes the folders where the sandbox root is at the package's creation; a package does not move.</summary>
+    public PackageCache(string packageName)
+    {
+        Root = Path.Combine(PackageManager.SandboxRoot, packageName);
+        CacheFolder = Path.Combine(Root, "CacheFiles");
+        ManifestFolder = Path.Combine(Root, "Manifests");
+        DownloadFolder = Path.Combine(Root, "Downloading");
+    }
 
-    public string CacheFolder => Path.Combine(Root, "CacheFiles");
+    public string Root { get; }
 
-    public string ManifestFolder => Path.Combine(Root, "Manifests");
+    public string CacheFolder { get; }
 
-    public string DownloadFolder => Path.Combine(Root, "Downloading");
+    public string ManifestFolder { get; }
+
+    public string DownloadFolder { get; }
 
     public string PathOf(string fileName) => PackageFileNames.Inside(CacheFolder, fileName);
 
