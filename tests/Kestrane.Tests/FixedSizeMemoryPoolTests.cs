@@ -204,7 +204,7 @@ public unsafe class FixedSizeMemoryPoolTests
     {
         using var log = new PressureLog();
         FixedSizeMemoryPool* pool = FixedSizeMemoryPool.Create(3, 20, 2);
-        var items = new List<nint>();
+        var items = new System.Collections.Generic.List<nint>();
         for (int i = 0; i < 10; i++)
         {
             items.Add((nint)pool->Alloc());
@@ -229,7 +229,7 @@ public unsafe class FixedSizeMemoryPoolTests
         var random = new Random(1234);
         using var log = new PressureLog();
         FixedSizeMemoryPool* pool = FixedSizeMemoryPool.Create(8, ItemSize, 2);
-        var live = new List<(nint Address, byte Id)>();
+        var live = new System.Collections.Generic.List<(nint Address, byte Id)>();
         byte nextId = 1;
 
         for (int step = 0; step < 5000; step++)

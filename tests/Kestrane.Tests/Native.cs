@@ -18,4 +18,16 @@ internal static unsafe class Native
         NativeMemoryHelper.Free(pool);
         NativeMemoryHelper.RemoveNativeMemoryByte(sizeof(NativeStackPool<T>));
     }
+
+    /// <summary>Any other record of the library that is disposable: its Dispose, then its own block.</summary>
+    public static void Free<T>(T* record) where T : unmanaged, IDisposable => NativeRecord.Release(record);
+
+    public static void Free<T, K>(UnsafeType.UnOrderMap<T, K>* map)
+        where T : unmanaged, IEquatable<T>, IComparable<T>
+        where K : unmanaged, IEquatable<K>
+    {
+        map->Dispose();
+        NativeMemoryHelper.Free(map);
+        NativeMemoryHelper.RemoveNativeMemoryByte(sizeof(UnsafeType.UnOrderMap<T, K>));
+    }
 }

@@ -15,7 +15,7 @@ internal sealed class PressureLog : IDisposable
     }
 
     // Positive sizes were added, negative ones removed, in the order they were reported.
-    public List<long> Reports { get; } = [];
+    public System.Collections.Generic.List<long> Reports { get; } = [];
 
     public long Net => Reports.Sum();
 

@@ -21,7 +21,7 @@ public sealed class LogViewer : Component
     protected override void OnCreated()
     {
         _pass = Draw;
-        World.Current.AddRenderPass(_pass);
+        World.Current.AddRenderPass(_pass, RenderLayer.Diagnostics);
     }
 
     protected override void OnDestroyed()

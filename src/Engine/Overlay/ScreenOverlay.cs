@@ -14,17 +14,14 @@ internal sealed class ScreenOverlay
 
     private static readonly ConditionalWeakTable<World, ScreenOverlay> Worlds = new();
 
-    private readonly World _world;
     private readonly List<(int Layer, long Rank, Action Draw)> _draws = new();
     private readonly Action _pass;
     private long _added;
 
     private ScreenOverlay(World world)
     {
-        _world = world;
         _pass = Render;
-        world.AddRenderPass(_pass);
-        world.AddUpdateHook(KeepLast);
+        world.AddRenderPass(_pass, RenderLayer.Overlay);
     }
 
     public static ScreenOverlay For(World world) => Worlds.GetValue(world, static w => new ScreenOverlay(w));
@@ -36,14 +33,6 @@ internal sealed class ScreenOverlay
     }
 
     public void Remove(Action draw) => _draws.RemoveAll(d => d.Draw == draw);
-
-    private void KeepLast()
-    {
-        var passes = _world.RenderPasses;
-        if (passes.Count > 0 && passes[^1] == _pass) return;
-        _world.RemoveRenderPass(_pass);
-        _world.AddRenderPass(_pass);
-    }
 
     private void Render()
     {

@@ -27,7 +27,9 @@ public sealed class World
     // Engine services run at the end of every physics step, after the components' (rigid-body integration).
     private readonly List<Action> _physicsHooks = new();
     // Render passes the desktop host runs after the GUI pass, in registration order.
-    private readonly List<Action> _renderPasses = new();
+    // Kept sorted by layer, then by when they were added.
+    private readonly List<(int Layer, long Rank, Action Pass)> _renderPasses = new();
+    private long _renderPassesAdded;
     private bool _componentsDirty;
     private double _physicsDebt;
 
@@ -80,11 +82,16 @@ public sealed class World
     public void AddPhysicsStepHook(Action hook) => _physicsHooks.Add(hook);
 
     /// <summary>Adds a pass that the desktop host runs each frame after the GUI pass.</summary>
-    public void AddRenderPass(Action pass) => _renderPasses.Add(pass);
+    /// <remarks>Passes draw by <paramref name="layer"/> (see <see cref="RenderLayer"/>), then in the order they were added.</remarks>
+    public void AddRenderPass(Action pass, int layer = RenderLayer.Interface)
+    {
+        _renderPasses.Add((layer, ++_renderPassesAdded, pass));
+        _renderPasses.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Rank.CompareTo(b.Rank));
+    }
 
-    public void RemoveRenderPass(Action pass) => _renderPasses.Remove(pass);
+    public void RemoveRenderPass(Action pass) => _renderPasses.RemoveAll(p => p.Pass == pass);
 
-    internal IReadOnlyList<Action> RenderPasses => _renderPasses;
+    internal Action[] RenderPassesInDrawOrder() => _renderPasses.Select(p => p.Pass).ToArray();
 
     internal void Register(Component component)
     {
@@ -148,7 +155,7 @@ public sealed class World
         {
             for (int i = 0; i < _renderPasses.Count; i++)
             {
-                try { _renderPasses[i](); }
+                try { _renderPasses[i].Pass(); }
                 catch (Exception e) { Log.Exception(e); }
             }
         }

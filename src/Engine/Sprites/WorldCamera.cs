@@ -34,7 +34,7 @@ public sealed class WorldCamera : Component
     protected override void OnCreated()
     {
         _pass = Draw;
-        World.Current.AddRenderPass(_pass);
+        World.Current.AddRenderPass(_pass, RenderLayer.World);
     }
 
     protected override void OnDestroyed()

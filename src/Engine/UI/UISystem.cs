@@ -19,7 +19,7 @@ internal sealed class UISystem
     private UISystem(World world)
     {
         world.AddUpdateHook(DispatchPointer);
-        world.AddRenderPass(Render);
+        world.AddRenderPass(Render, RenderLayer.Interface);
     }
 
     public static UISystem For(World world) => Systems.GetValue(world, static w => new UISystem(w));

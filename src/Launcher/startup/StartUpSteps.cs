@@ -10,9 +10,14 @@ internal static class StartUpSteps
 
     internal static Task SetUpUI() => AotUIManager.Instance.Init();
 
-    internal static Task Begin(AppConfig config)
+    internal static async Task Begin(AppConfig config)
     {
-        _ = config;
-        return Task.CompletedTask;
+        if (config.EPlayMode == PlayMode.EditorSimulate)
+        {
+            await HotUpdateManager.Instance.LoadDll();
+            return;
+        }
+        // The splash is made and starts fading within this call; the update flow takes over from it.
+        AotUIManager.Instance.Open<SplashAdvicePanel>();
     }
 }

@@ -41,7 +41,8 @@ public sealed class LocalHttpServer : IDisposable
                 body.ToArray(), context.Connection.Id));
             await _handler(context);
         });
-        _app.StartAsync().GetAwaiter().GetResult();
+        // Off the calling thread: a test's engine context there would never run the server's continuations.
+        Task.Run(() => _app.StartAsync()).GetAwaiter().GetResult();
         BaseUrl = _app.Urls.First().TrimEnd('/') + "/";
     }
 
@@ -83,7 +84,10 @@ public sealed class LocalHttpServer : IDisposable
     public void Dispose()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        _app.StopAsync(stop.Token).GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            await _app.StopAsync(stop.Token);
+            await _app.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 }

@@ -50,19 +50,19 @@ public class ScreenServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_screen_overlay_stays_the_last_render_pass()
+    public void Render_passes_draw_world_then_interface_then_overlay_then_diagnostics_whatever_their_order_of_adding()
     {
+        new SceneObject("reporter").AddComponent<LogViewer>();
         new SceneObject("stick").AddComponent<VirtualJoystick>();
         _host.Step();
-        var passes = _host.World.RenderPasses;
-        var overlay = passes[^1];
-
-        // A camera of a scene loaded later adds its pass behind the overlay's.
+        var before = _host.World.RenderPassesInDrawOrder();
+        // A camera of a scene loaded later still draws first, under everything else.
         new SceneObject("camera").AddComponent<WorldCamera>();
-        Assert.NotSame(overlay, passes[^1]);
-        _host.Step();
-        Assert.Same(overlay, passes[^1]);
-        Assert.Equal(2, passes.Count);
+        var after = _host.World.RenderPassesInDrawOrder();
+        Assert.Equal(before.Length + 1, after.Length);
+        Assert.Equal(before, after[1..]);
+        Assert.Equal(typeof(WorldCamera), after[0].Target!.GetType());
+        Assert.Equal(typeof(LogViewer), after[^1].Target!.GetType());
     }
 
     [Fact]

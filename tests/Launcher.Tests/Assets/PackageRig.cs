@@ -37,7 +37,11 @@ public sealed class PackageRig : IDisposable
     public ECDsa Key { get; }
 
     /// <summary>Builds the package of these assets (location to text) into the app, and into a server tree when given.</summary>
-    public PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, string? serverOut = null)
+    public PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, string? serverOut = null) =>
+        Build(assets.ToDictionary(a => a.Key, a => System.Text.Encoding.UTF8.GetBytes(a.Value), StringComparer.Ordinal), serverOut);
+
+    /// <summary>Builds the package of these assets (location to content) into the app, and into a server tree when given.</summary>
+    public PackageBuild.Result Build(IReadOnlyDictionary<string, byte[]> assets, string? serverOut = null)
     {
         var source = Path.Combine(Root, "Source" + Guid.NewGuid().ToString("N"));
         var options = new BuildOptions
@@ -47,11 +51,11 @@ public sealed class PackageRig : IDisposable
             ServerOut = serverOut,
             PackageName = AppSettings.AppConfig.PackageName,
         };
-        foreach (var (location, text) in assets)
+        foreach (var (location, content) in assets)
         {
             var path = Path.Combine(source, location.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
+            File.WriteAllBytes(path, content);
             options.ExtraFiles.Add(new(location, path));
         }
         return PackageBuild.Run(options);

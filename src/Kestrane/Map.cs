@@ -1,0 +1,86 @@
+using System.Collections;
+using Kestrane.UnsafeType;
+
+namespace Kestrane;
+
+/// <summary>A managed handle on a native <see cref="UnsafeType.Map{T, K}"/>; the finalizer frees a map left undisposed.</summary>
+public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>
+    where T : unmanaged, IEquatable<T>, IComparable<T>
+    where K : unmanaged, IEquatable<K>
+{
+    private const int _defaultPoolBlockSize = 64;
+
+    // Tree nodes per slab, as given to the constructor, for ReInit.
+    private readonly int _poolBlockSize;
+
+    // The native map; null while disposed.
+    private UnsafeType.Map<T, K>* _map;
+
+    public Map(int poolBlockSize = _defaultPoolBlockSize)
+    {
+        _poolBlockSize = poolBlockSize;
+        _map = UnsafeType.Map<T, K>.Create(poolBlockSize);
+    }
+
+    ~Map() => Release();
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The value of the key, or the zero value when it is absent; setting adds or overwrites.</summary>
+    public K this[T key]
+    {
+        get => (*Native)[key];
+        set => (*Native)[key] = value;
+    }
+
+    public int Count => Native->Count;
+
+    private UnsafeType.Map<T, K>* Native
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_map == null, this);
+            return _map;
+        }
+    }
+
+    /// <summary>Adds the pair; a key that is present already is refused with an argument error.</summary>
+    public void Add(T key, K value) => Native->Add(key, value);
+
+    public bool Remove(T key) => Native->Remove(key);
+
+    public void Clear() => Native->Clear();
+
+    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator();
+
+    IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void Dispose()
+    {
+        Release();
+        IsDisposed = true;
+        GC.SuppressFinalize(this);
+    }
+
+    public void ReInit()
+    {
+        Release();
+        _map = UnsafeType.Map<T, K>.Create(_poolBlockSize);
+        if (IsDisposed)
+        {
+            IsDisposed = false;
+            GC.ReRegisterForFinalize(this);
+        }
+    }
+
+    private void Release()
+    {
+        if (_map != null)
+        {
+            NativeRecord.Release(_map);
+            _map = null;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using Kestrane.UnsafeType;
+
+namespace Kestrane;
+
+/// <summary>A managed handle on a native <see cref="UnsafeType.MultiMap{T, K}"/>; the finalizer frees a map left undisposed.</summary>
+public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMapPair<T, K>>
+    where T : unmanaged, IEquatable<T>, IComparable<T>
+    where K : unmanaged, IEquatable<K>
+{
+    // The native multi-map; null while disposed.
+    private UnsafeType.MultiMap<T, K>* _multiMap;
+
+    private const int _defaultPoolBlockSize = 64;
+
+    private const int _defaultListPoolSize = 200;
+
+    // Tree nodes and list headers per slab, as given to the constructor, for ReInit.
+    private readonly int _poolBlockSize;
+
+    // The most emptied value lists kept for reuse, as given to the constructor, for ReInit.
+    private readonly int _listPoolSize;
+
+    public MultiMap(int listPoolSize = _defaultListPoolSize, int nodePoolBlockSize = _defaultPoolBlockSize)
+    {
+        _multiMap = UnsafeType.MultiMap<T, K>.Create(nodePoolBlockSize, listPoolSize);
+        _poolBlockSize = nodePoolBlockSize;
+        _listPoolSize = listPoolSize;
+    }
+
+    ~MultiMap() => Release();
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The values of the key in the order they were added; empty when the key is absent.</summary>
+    public Span<K> this[T key] => (*Native)[key];
+
+    /// <summary>Keys in the map.</summary>
+    public int Count => Native->Count;
+
+    private UnsafeType.MultiMap<T, K>* Native
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_multiMap == null, this);
+            return _multiMap;
+        }
+    }
+
+    public void Add(T key, K value) => Native->Add(in key, in value);
+
+    public bool Remove(T key, K value) => Native->Remove(in key, in value);
+
+    public bool Remove(T key) => Native->Remove(in key);
+
+    public void Clear() => Native->Clear();
+
+    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator();
+
+    IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void Dispose()
+    {
+        Release();
+        IsDisposed = true;
+        GC.SuppressFinalize(this);
+    }
+
+    public void ReInit()
+    {
+        Release();
+        _multiMap = UnsafeType.MultiMap<T, K>.Create(_poolBlockSize, _listPoolSize);
+        if (IsDisposed)
+        {
+            IsDisposed = false;
+            GC.ReRegisterForFinalize(this);
+        }
+    }
+
+    private void Release()
+    {
+        if (_multiMap != null)
+        {
+            NativeRecord.Release(_multiMap);
+            _multiMap = null;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Kestrane;
+
+/// <summary>A managed handle on a native <see cref="UnsafeType.Queue{T}"/>; the finalizer frees a queue left undisposed.</summary>
+public sealed unsafe class Queue<T> : IKestraneClass where T : unmanaged
+{
+    // The native queue; null while disposed.
+    private UnsafeType.Queue<T>* _queue;
+
+    private const int _defaultCapacity = 10;
+
+    // The capacity given to the constructor, for ReInit.
+    private readonly int _capacity;
+
+    public Queue(int capacity = _defaultCapacity)
+    {
+        _queue = UnsafeType.Queue<T>.Create(capacity);
+        _capacity = capacity;
+    }
+
+    ~Queue() => Release();
+
+    public bool IsDisposed { get; private set; }
+
+    public int Count => Native->Count;
+
+    private UnsafeType.Queue<T>* Native
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_queue == null, this);
+            return _queue;
+        }
+    }
+
+    public void Clear() => Native->Clear();
+
+    public void Enqueue(in T item) => Native->Enqueue(in item);
+
+    public T Dequeue() => Native->Dequeue();
+
+    public bool TryDequeue(out T result) => Native->TryDequeue(out result);
+
+    public T Peek() => Native->Peek();
+
+    public bool TryPeek(out T result) => Native->TryPeek(out result);
+
+    public void Dispose()
+    {
+        Release();
+        IsDisposed = true;
+        GC.SuppressFinalize(this);
+    }
+
+    public void ReInit()
+    {
+        Release();
+        _queue = UnsafeType.Queue<T>.Create(_capacity);
+        if (IsDisposed)
+        {
+            IsDisposed = false;
+            GC.ReRegisterForFinalize(this);
+        }
+    }
+
+    private void Release()
+    {
+        if (_queue != null)
+        {
+            NativeRecord.Release(_queue);
+            _queue = null;
+        }
+    }
+}

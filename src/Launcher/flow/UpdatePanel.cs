@@ -1,0 +1,213 @@
+using System.Globalization;
+using Engine;
+using Packages;
+
+namespace Launcher;
+
+/// <summary>
+/// The update screen between the splash and the game. Off the server road (editor simulation, offline) it
+/// starts the game at once; on it, it checks the client version against the server, keeps the sandbox
+/// marker, brings the package version and manifest up to date, downloads what is missing and then starts the
+/// game. Every failure the user must see is a one-button dialog whose OK tries again. The panel stays open
+/// after the hand-over, for the game to retitle and close.
+/// </summary>
+public class UpdatePanel : AotPanelBase
+{
+    public const string Warning = "警告";
+    public const string LoadingText = "加载游戏资源";
+    public const string CheckingText = "获取版本";
+    public const string DownloadingFormat = "下载最新资源{0}/{1}";
+    public const string VersionFailedText = "获取资源版本失败，请检查网络";
+    public const string ClientTooOldText = "客户端版本过低，请重新下载";
+    public const string ManifestFailedText = "更新资源清单失败，请检查网络";
+    public const string DownloadFailedText = "下载文件失败，是否重新下载";
+    public const string VersionFilePath = "Android/Hotfix/ver.txt";
+    public const string InstallerFolder = "Android/Apk/";
+    public const string MarkerFileName = " Finish.txt";
+    public const int RequestTimeoutSeconds = 60;
+    public const int ParallelDownloads = 10;
+    public const int DownloadRetries = 3;
+    public const float FillSeconds = 6f;
+
+    public TextLabel txtContent = null!;
+    public Image imgProgress = null!;
+    private AssetPackage package = null!;
+    private string packageVersion = "";
+    private PackageDownloader downloader = null!;
+    private FloatAnimation? tween;
+
+    public override void OnOpen() => Open().Forget();
+
+    private async Task Open()
+    {
+        var config = AppSettings.AppConfig;
+        if ((uint)config.EPlayMode < 2)
+        {
+            txtContent.Text = LoadingText;
+            StartGame().Forget();
+            return;
+        }
+
+        txtContent.Text = CheckingText;
+        SetProgressTween(true);
+        package = PackageManager.GetPackage(config.PackageName);
+
+        string text = await AotHttpManager.Instance.GetRequest(config.SvrResIp + VersionFilePath, null);
+        // A page that is not a number (a captive portal answering with success) is no version file either.
+        if (text.Length == 0 || !TryParseInt(text, out int remoteVersion))
+        {
+            StopTween();
+            AotDialogManager.Instance.ShowDialogOne(Warning, VersionFailedText, RetryOpen);
+            return;
+        }
+        if (remoteVersion > config.AppVersion)
+        {
+            StopTween();
+            AotDialogManager.Instance.ShowDialogOne(Warning, ClientTooOldText, DownloadApk);
+            return;
+        }
+
+        string verdir = PackageManager.SandboxRoot + "/" + config.PackageName;
+        string ver = verdir + "/" + MarkerFileName;
+        if (File.Exists(ver))
+        {
+            string first = File.ReadAllText(ver).Split('|')[0];
+            // A marker that does not start with a number (cut short by a crash) belongs to no known client.
+            if (!TryParseInt(first, out int markedVersion) || markedVersion != config.AppVersion)
+            {
+                File.Delete(ver);
+                CreateVerSionSandbox(verdir, ver);
+            }
+        }
+        else
+        {
+            CreateVerSionSandbox(verdir, ver);
+        }
+
+        await UpdatePackageVersion();
+    }
+
+    private void CreateVerSionSandbox(string verdir, string ver)
+    {
+        var config = AppSettings.AppConfig;
+        package.ClearSandbox();
+        if (!Directory.Exists(verdir)) Directory.CreateDirectory(verdir);
+        // Written aside and moved into place, so a crash never leaves a half-written marker behind.
+        string temp = ver + ".tmp";
+        File.WriteAllText(temp, string.Format(CultureInfo.InvariantCulture, "{0}|{1}", config.AppVersion, config.ResVersion));
+        File.Move(temp, ver, overwrite: true);
+    }
+
+    private async Task UpdatePackageVersion()
+    {
+        var request = package.RequestLatestVersion(appendTimeStamp: true, timeoutSeconds: RequestTimeoutSeconds);
+        await request;
+        if (request.Status != OperationStatus.Succeeded)
+        {
+            StopTween();
+            AotDialogManager.Instance.ShowDialogOne(Warning, VersionFailedText, RetryUpdatePackageVersion);
+            Log.Error(request.Error);
+            return;
+        }
+        packageVersion = request.PackageVersion;
+        Log.Info("Updated package Version : " + packageVersion);
+        Log.Error("包体版本" + package.PackageVersion);
+        Log.Error("远程版本" + packageVersion);
+        await UpdatePackageManifest();
+    }
+
+    private async Task UpdatePackageManifest()
+    {
+        var update = package.UpdateManifest(packageVersion, saveVersion: true, timeoutSeconds: RequestTimeoutSeconds);
+        await update;
+        if (update.Status != OperationStatus.Succeeded)
+        {
+            StopTween();
+            AotDialogManager.Instance.ShowDialogOne(Warning, ManifestFailedText, RetryUpdatePackageManifest);
+            Log.Error(update.Error);
+            return;
+        }
+        await CreateDownloader();
+    }
+
+    public async Task CreateDownloader()
+    {
+        downloader = package.CreateDownloader(ParallelDownloads, DownloadRetries, RequestTimeoutSeconds);
+        StopTween();
+        if (downloader.TotalDownloadCount == 0)
+        {
+            StartGame().Forget();
+            return;
+        }
+        downloader.ErrorCallback = OnDownloadErrorFunction;
+        downloader.ProgressCallback = OnDownloadProgressUpdateFunction;
+        await Download();
+    }
+
+    public async Task Download()
+    {
+        downloader.Begin();
+        await downloader;
+        if (downloader.Status != OperationStatus.Succeeded) return;
+        await package.DeleteUnlistedCacheFiles();
+        StartGame().Forget();
+    }
+
+    private void OnDownloadErrorFunction(string fileName, string error) =>
+        AotDialogManager.Instance.ShowDialogOne(Warning, DownloadFailedText, RetryDownload);
+
+    private void OnDownloadProgressUpdateFunction(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
+    {
+        txtContent.Text = string.Format(CultureInfo.InvariantCulture, DownloadingFormat, currentDownloadCount, totalDownloadCount);
+        // Nothing to count in bytes means nothing is left to wait for: show the bar full, not undefined.
+        imgProgress.FillAmount = totalDownloadBytes == 0 ? 1f : (float)currentDownloadBytes / (float)totalDownloadBytes;
+    }
+
+    public void SetTitle(string tilte) => txtContent.Text = tilte;
+
+    public void SetProgressTween(bool isProgrss)
+    {
+        StopTween();
+        if (!isProgrss) return;
+        imgProgress.FillAmount = 0f;
+        tween = imgProgress.Fill(1f, FillSeconds);
+    }
+
+    private async Task StartGame()
+    {
+        imgProgress.FillAmount = 1f;
+        await HotUpdateManager.Instance.LoadDll();
+    }
+
+    private void StopTween() => tween?.Stop(complete: true);
+
+    private void RetryOpen() => OnOpen();
+
+    private void DownloadApk()
+    {
+        var config = AppSettings.AppConfig;
+        Application.OpenUrl(config.SvrResIp + InstallerFolder + config.DownloadApkName);
+        OnOpen();
+    }
+
+    private void RetryUpdatePackageVersion() => Retry(UpdatePackageVersion).Forget();
+
+    private void RetryUpdatePackageManifest() => Retry(UpdatePackageManifest).Forget();
+
+    private void RetryDownload() => RetryDownloadAsync().Forget();
+
+    private async Task Retry(Func<Task> step)
+    {
+        SetProgressTween(true);
+        await step();
+    }
+
+    private async Task RetryDownloadAsync()
+    {
+        downloader.Cancel();
+        await CreateDownloader();
+    }
+
+    private static bool TryParseInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}

@@ -1,0 +1,100 @@
+using System.Reflection;
+using Engine;
+using HotUpdateFixtures;
+
+namespace Engine.Tests.HotUpdate;
+
+public class HotUpdateRuntimeTests
+{
+    private const string FrameWorkSource = """
+        namespace Game;
+        public static class Counter
+        {
+            public static int Value;
+            public static int Next() => ++Value;
+        }
+        """;
+
+    private const string HotfixSource = """
+        public static class Entry
+        {
+            public static int CallFrameWork() => Game.Counter.Next() + Game.Counter.Next();
+            public static System.Type EngineLog() => typeof(Engine.Log);
+            public static System.Type FrameWorkCounter() => typeof(Game.Counter);
+        }
+        """;
+
+    private static readonly Lazy<byte[]> FrameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
+
+    private static byte[] EngineImage() => File.ReadAllBytes(typeof(Log).Assembly.Location);
+
+    [Theory]
+    [InlineData("mscorlib.dll")]
+    [InlineData("System.Core.dll")]
+    [InlineData("System.dll")]
+    public void A_framework_image_is_accepted_once_then_already_loaded(string file)
+    {
+        var runtime = new HotUpdateRuntime();
+        var image = FixtureCompiler.FrameworkImage(file);
+
+        Assert.Equal(MetadataResult.Success, runtime.SupplementMetadata(image, MetadataMode.Superset));
+        Assert.Equal(MetadataResult.AlreadyLoaded, runtime.SupplementMetadata(image, MetadataMode.Superset));
+    }
+
+    [Fact]
+    public void Refusals_come_back_as_codes()
+    {
+        var runtime = new HotUpdateRuntime();
+        var shipped = FixtureCompiler.FrameworkImage("mscorlib.dll");
+
+        Assert.Equal(MetadataResult.BadImage, runtime.SupplementMetadata(Array.Empty<byte>(), MetadataMode.Superset));
+        Assert.Equal(MetadataResult.BadImage, runtime.SupplementMetadata("not an assembly"u8.ToArray(), MetadataMode.Superset));
+        Assert.Equal(MetadataResult.BadImage, runtime.SupplementMetadata(shipped[..512], MetadataMode.Superset));
+        Assert.Equal(MetadataResult.InvalidMode, runtime.SupplementMetadata(shipped, (MetadataMode)0));
+        Assert.Equal(MetadataResult.NotImplemented,
+            runtime.SupplementMetadata(FixtureCompiler.CompileModule("Part", "class Part {}"), MetadataMode.Superset));
+        Assert.Equal(MetadataResult.NoAheadOfTimeAssembly,
+            runtime.SupplementMetadata(FixtureCompiler.Compile("NotShipped", "public class A {}"), MetadataMode.Superset));
+
+        runtime.LoadAssembly(FrameWork.Value);
+        Assert.Equal(MetadataResult.AheadOfTimeAssembliesOnly, runtime.SupplementMetadata(FrameWork.Value, MetadataMode.Superset));
+
+        // None of the refusals counted as a supplement.
+        Assert.Equal(MetadataResult.Success, runtime.SupplementMetadata(shipped, MetadataMode.Superset));
+    }
+
+    [Fact]
+    public void The_shipped_app_assemblies_count_as_compiled_with_the_app()
+    {
+        var runtime = new HotUpdateRuntime();
+
+        Assert.Equal(MetadataResult.Success, runtime.SupplementMetadata(EngineImage(), MetadataMode.Superset));
+    }
+
+    [Fact]
+    public void A_later_assembly_resolves_an_earlier_one_and_the_app_s_own_types()
+    {
+        var runtime = new HotUpdateRuntime();
+        var frameWork = runtime.LoadAssembly(FrameWork.Value);
+        var hotfix = runtime.LoadAssembly(FixtureCompiler.Compile("Hotfix", HotfixSource, FrameWork.Value, EngineImage()));
+
+        Assert.Equal(3, Call(hotfix, "CallFrameWork"));
+        Assert.Same(frameWork.GetType("Game.Counter"), Call(hotfix, "FrameWorkCounter"));
+        Assert.Same(typeof(Log), Call(hotfix, "EngineLog"));
+        Assert.Equal(new[] { frameWork, hotfix }, runtime.Assemblies);
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_assembly_and_a_second_copy_fail_to_load()
+    {
+        var runtime = new HotUpdateRuntime();
+        runtime.LoadAssembly(FrameWork.Value);
+
+        Assert.Throws<BadImageFormatException>(() => runtime.LoadAssembly("MZ nothing"u8.ToArray()));
+        Assert.Throws<FileLoadException>(() => runtime.LoadAssembly(FrameWork.Value));
+        Assert.Single(runtime.Assemblies);
+    }
+
+    private static object? Call(Assembly assembly, string method) =>
+        assembly.GetType("Entry", throwOnError: true)!.GetMethod(method)!.Invoke(null, null);
+}

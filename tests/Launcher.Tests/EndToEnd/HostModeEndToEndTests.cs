@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Engine.Tests.Net;
+using Microsoft.AspNetCore.Http;
+
+namespace Launcher.Tests.EndToEnd;
+
+/// <summary>
+/// The real launcher process in its window, in host mode against the sample package served on 127.0.0.1: an
+/// app that ships no package files downloads all of them, hands over to the game, and on a second start
+/// downloads nothing.
+/// </summary>
+public class HostModeEndToEndTests : IDisposable
+{
+    private readonly LauncherProcess _app = new();
+    private readonly LocalHttpServer _server = new();
+
+    // Holds back the second half of every package file for a while, so a screenshot catches the download.
+    private volatile int _bundleHoldMilliseconds = 4000;
+
+    public HostModeEndToEndTests()
+    {
+        _server.Answer(Serve);
+        var configPath = Path.Combine(_app.Resources, "AppConfig.json");
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        config["EPlayMode"] = 2;
+        config["SvrResIp"] = _server.BaseUrl;
+        config["DebugLog"] = true;
+        File.WriteAllText(configPath, config.ToJsonString());
+        // A thin app: every file of the package comes from the server.
+        Directory.Delete(Path.Combine(_app.Resources, "PackageFiles"), recursive: true);
+        File.Delete(Path.Combine(_app.Resources, "BuildinFileManifest.json"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _app.Dispose();
+    }
+
+    private async Task Serve(HttpContext context)
+    {
+        var path = (context.Request.Path.Value ?? "/").TrimStart('/');
+        var root = _app.BuiltServerTree;
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            context.Response.StatusCode = 404;
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(full);
+        context.Response.StatusCode = 200;
+        context.Response.ContentLength = bytes.Length;
+        if (!full.EndsWith(".bundle", StringComparison.Ordinal) || _bundleHoldMilliseconds == 0)
+        {
+            await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
+            return;
+        }
+        int half = bytes.Length / 2;
+        await context.Response.Body.WriteAsync(bytes.AsMemory(0, half), context.RequestAborted);
+        await context.Response.Body.FlushAsync(context.RequestAborted);
+        await Task.Delay(_bundleHoldMilliseconds, context.RequestAborted);
+        await context.Response.Body.WriteAsync(bytes.AsMemory(half), context.RequestAborted);
+    }
+
+    private int BundleRequests => _server.Requests.Count(r => r.Path.Split('?')[0].EndsWith(".bundle", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_launcher_downloads_the_package_hands_over_to_the_game_and_a_second_start_downloads_nothing()
+    {
+        var shot = Path.Combine(_app.Root, "downloading.png");
+        var first = _app.Start(TimeSpan.FromSeconds(90), "--quit-after", "11", "--screenshot", "5.5:" + shot);
+        Assert.True(first.ExitCode == 0, first.Output);
+        Assert.Contains("Updated package Version : ", first.Output);
+        Assert.Contains("dll加载完成", first.Output);
+        Assert.Contains(GameStartedLine, first.Output);
+        Assert.True(BundleRequests > 0, first.Output);
+        Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 1000, "no screenshot was taken:\n" + first.Output);
+
+        _server.Reset();
+        _server.Answer(Serve);
+        _bundleHoldMilliseconds = 0;
+        var second = _app.Start(TimeSpan.FromSeconds(60), "--quit-after", "6");
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains("dll加载完成", second.Output);
+        Assert.Contains(GameStartedLine, second.Output);
+        Assert.Equal(0, BundleRequests);
+
+        // Kept for a person to look at: the status line with its counter during the download.
+        var keep = Environment.GetEnvironmentVariable("LAUNCHER_E2E_SCREENSHOT");
+        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, overwrite: true);
+    }
+
+    /// <summary>What the sample game's entry writes when it has taken over.</summary>
+    private const string GameStartedLine = "Hotfix running: ";
+}

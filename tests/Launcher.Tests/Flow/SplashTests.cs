@@ -1,0 +1,58 @@
+using Engine;
+using Launcher;
+
+namespace Launcher.Tests.Flow;
+
+public class SplashTests : IDisposable
+{
+    private readonly FlowRig _rig = new(PlayMode.Offline);
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_advice_splash_starts_transparent_fades_for_three_seconds_then_hands_over_to_the_update_panel()
+    {
+        _rig.StartManagersUIOnly();
+        _rig.Host.Start(() => AotUIManager.Instance.Open<SplashAdvicePanel>());
+        var splash = AotUIManager.Instance.GetUI<SplashAdvicePanel>()!;
+        Assert.Equal(0f, splash.cngContent.Alpha);
+
+        _rig.Host.RunFor(1.5);
+        Assert.Equal(1f, splash.cngContent.Alpha);
+        Assert.Null(AotUIManager.Instance.GetUI<UpdatePanel>());
+        _rig.Host.RunFor(1.4);
+        Assert.True(splash.cngContent.Alpha is > 0f and < 1f);
+        Assert.Null(AotUIManager.Instance.GetUI<UpdatePanel>());
+
+        _rig.Host.RunFor(0.15);
+        Assert.NotNull(AotUIManager.Instance.GetUI<UpdatePanel>());
+        Assert.Null(AotUIManager.Instance.GetUI<SplashAdvicePanel>());
+        Assert.False(splash.IsAlive);
+    }
+
+    [Fact]
+    public void The_icon_splash_does_the_same_on_its_own_canvas_group_and_keeps_an_open_update_panel()
+    {
+        _rig.StartManagersUIOnly();
+        var update = _rig.OpenUpdatePanel();
+        _rig.Host.Start(() => AotUIManager.Instance.Open<SplashIconPanel>());
+        var splash = AotUIManager.Instance.GetUI<SplashIconPanel>()!;
+        Assert.Equal(0f, splash.cngBG.Alpha);
+        _rig.Host.RunFor(3.05);
+        Assert.Same(update, AotUIManager.Instance.GetUI<UpdatePanel>());
+        Assert.Null(AotUIManager.Instance.GetUI<SplashIconPanel>());
+    }
+
+    [Fact]
+    public void A_template_without_its_canvas_group_leaves_the_splash_open_and_opens_nothing()
+    {
+        File.WriteAllText(Path.Combine(_rig.Resources, "AotUI", "SplashAdvicePanel.json"),
+            """{ "name": "SplashAdvicePanel", "rect": {}, "components": [ { "type": "SplashAdvicePanel" } ] }""");
+        _rig.StartManagersUIOnly();
+        _rig.Host.Start(() => AotUIManager.Instance.Open<SplashAdvicePanel>());
+        _rig.Host.RunFor(4);
+        Assert.NotNull(AotUIManager.Instance.GetUI<SplashAdvicePanel>());
+        Assert.Null(AotUIManager.Instance.GetUI<UpdatePanel>());
+        Assert.Contains(Log.Latest(), l => l.Level == LogLevel.Error && l.Text.Contains("NullReference"));
+    }
+}

@@ -1,0 +1,266 @@
+using Microsoft.AspNetCore.Http;
+using System.Reflection;
+using Engine;
+using Launcher;
+
+namespace Launcher.Tests.Flow;
+
+public class UpdateFlowTests : IDisposable
+{
+    private readonly FlowRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private const string VersionPath = "/Android/Hotfix/ver.txt";
+    private static string PackageVersionPath => "/PC/Hotfix/DefaultPackage.version";
+
+    /// <summary>A package in the app and a newer one with <paramref name="newFiles"/> more files on the server.</summary>
+    private void TwoVersions(int newFiles = 3)
+    {
+        var v1 = FlowRig.Assets(2);
+        _rig.BuildIntoApp(v1);
+        var v2 = new Dictionary<string, string>(v1);
+        foreach (var (k, v) in FlowRig.Assets(newFiles, "new")) v2[k.Replace("Data", "New")] = v;
+        _rig.BuildOnServer(v2);
+        _rig.StartManagers();
+    }
+
+    private void Started(UpdatePanel panel)
+    {
+        _rig.Until(() => _rig.LoadDllStarted);
+        Assert.Equal(1f, panel.imgProgress.FillAmount);
+    }
+
+    [Theory]
+    [InlineData(PlayMode.EditorSimulate)]
+    [InlineData(PlayMode.Offline)]
+    public void Without_a_server_road_the_game_starts_at_once_and_nothing_is_asked(PlayMode mode)
+    {
+        _rig.Config.EPlayMode = mode;
+        _rig.StartOffline();
+        var panel = _rig.OpenUpdatePanel();
+        Assert.Equal(UpdatePanel.LoadingText, panel.txtContent.Text);
+        Started(panel);
+        Assert.Empty(_rig.Server.Requests);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Host_web_and_unknown_modes_take_the_server_road(int mode)
+    {
+        _rig.StartManagers();
+        _rig.Config.EPlayMode = (PlayMode)mode;
+        _rig.Fail(VersionPath, 404);
+        var panel = _rig.OpenUpdatePanel();
+        Assert.Equal(UpdatePanel.CheckingText, panel.txtContent.Text);
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(new[] { VersionPath }, _rig.RequestPaths);
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("0", true)]
+    [InlineData(" 1\n", true)]
+    [InlineData("2", false)]
+    public void The_client_goes_on_unless_the_server_requires_a_newer_one(string remote, bool goesOn)
+    {
+        TwoVersions();
+        _rig.WriteServerFile("Android/Hotfix/ver.txt", remote);
+        var panel = _rig.OpenUpdatePanel();
+        if (goesOn)
+        {
+            Started(panel);
+            Assert.Null(_rig.Dialog);
+            Assert.Contains(PackageVersionPath, _rig.RequestPaths);
+            return;
+        }
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.ClientTooOldText, _rig.Dialog!.txtMsg.Text);
+        Assert.Equal(UpdatePanel.Warning, _rig.Dialog.txtTitle.Text);
+        Assert.Equal(1f, panel.imgProgress.FillAmount);
+        Assert.False(File.Exists(_rig.MarkerFile));
+
+        // OK opens the installer and checks again at once: the same dialog returns.
+        _rig.Server.Reset();
+        _rig.Server.Answer(c => { c.Response.StatusCode = 200; return c.Response.WriteAsync("2"); });
+        _rig.PressOk();
+        Assert.Equal(new[] { _rig.Config.SvrResIp + "Android/Apk/zq.apk" }, _rig.OpenedUrls);
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.ClientTooOldText, _rig.Dialog!.txtMsg.Text);
+        Assert.Equal(new[] { VersionPath }, _rig.RequestPaths);
+    }
+
+    [Theory]
+    [InlineData(404, "")]
+    [InlineData(200, "")]
+    [InlineData(200, "<html>please log in</html>")]
+    public void A_version_file_not_received_or_not_a_number_asks_to_retry_from_the_start(int status, string body)
+    {
+        TwoVersions();
+        _rig.Answer(VersionPath, async c => { c.Response.StatusCode = status; await c.Response.WriteAsync(body); });
+        var panel = _rig.OpenUpdatePanel();
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.VersionFailedText, _rig.Dialog!.txtMsg.Text);
+        Assert.Equal(1f, panel.imgProgress.FillAmount);
+        Assert.False(File.Exists(_rig.MarkerFile));
+
+        _rig.Heal(VersionPath);
+        _rig.PressOk();
+        Assert.Null(_rig.Dialog);
+        Assert.Equal(UpdatePanel.CheckingText, panel.txtContent.Text);
+        Assert.Equal(0f, panel.imgProgress.FillAmount);
+        Started(panel);
+        Assert.Equal(2, _rig.RequestPaths.Count(p => p == VersionPath));
+    }
+
+    [Fact]
+    public void A_failed_package_version_request_shows_the_same_message_but_retries_only_that_request()
+    {
+        TwoVersions();
+        _rig.Fail(PackageVersionPath, 500);
+        var panel = _rig.OpenUpdatePanel();
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.VersionFailedText, _rig.Dialog!.txtMsg.Text);
+        Assert.True(File.Exists(_rig.MarkerFile));
+        Assert.Contains(Log.Latest(), l => l.Level == LogLevel.Error);
+
+        _rig.Heal(PackageVersionPath);
+        _rig.PressOk();
+        Assert.Equal(0f, panel.imgProgress.FillAmount);
+        Started(panel);
+        Assert.Equal(1, _rig.RequestPaths.Count(p => p == VersionPath));
+        Assert.Equal(2, _rig.RequestPaths.Count(p => p == PackageVersionPath));
+        var lines = Log.Latest().Select(l => l.Text).ToList();
+        int updated = lines.FindIndex(l => l.StartsWith("Updated package Version : ", StringComparison.Ordinal));
+        Assert.True(updated >= 0);
+        Assert.StartsWith("包体版本", lines[updated + 1]);
+        Assert.StartsWith("远程版本", lines[updated + 2]);
+    }
+
+    [Fact]
+    public void A_failed_manifest_update_asks_again_and_its_retry_uses_the_same_version()
+    {
+        TwoVersions();
+        var manifest = Directory.GetFiles(Path.Combine(_rig.ServerTree, "PC", "Hotfix"), "*.manifest").Single();
+        var manifestPath = "/PC/Hotfix/" + Path.GetFileName(manifest);
+        _rig.Fail(manifestPath, 500);
+        var panel = _rig.OpenUpdatePanel();
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.ManifestFailedText, _rig.Dialog!.txtMsg.Text);
+
+        _rig.Heal(manifestPath);
+        _rig.PressOk();
+        Assert.Equal(0f, panel.imgProgress.FillAmount);
+        Started(panel);
+        Assert.Equal(1, _rig.RequestPaths.Count(p => p == PackageVersionPath));
+    }
+
+    [Fact]
+    public void With_nothing_to_download_the_game_starts_without_progress_text_or_clean_up()
+    {
+        var v1 = FlowRig.Assets(2);
+        _rig.BuildIntoApp(v1);
+        _rig.BuildOnServer(v1);
+        _rig.StartManagers();
+        var panel = _rig.OpenUpdatePanel();
+        Started(panel);
+        Assert.Equal(UpdatePanel.CheckingText, panel.txtContent.Text);
+        Assert.DoesNotContain(_rig.RequestPaths, p => p.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_download_shows_the_file_count_and_then_starts_the_game()
+    {
+        TwoVersions(newFiles: 3);
+        var panel = _rig.OpenUpdatePanel();
+        Started(panel);
+        Assert.Matches(@"^下载最新资源(\d+)/\1$", panel.txtContent.Text);
+        Assert.Null(_rig.Dialog);
+    }
+
+    [Fact]
+    public void A_failed_download_asks_again_and_the_retry_counts_only_what_is_still_missing()
+    {
+        TwoVersions(newFiles: 4);
+        var bundles = Directory.GetFiles(Path.Combine(_rig.ServerTree, "PC", "Hotfix"), "*.bundle")
+            .Select(f => "/PC/Hotfix/" + Path.GetFileName(f)).ToList();
+        var broken = bundles[0];
+        _rig.Fail(broken, 404);
+        var panel = _rig.OpenUpdatePanel();
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.DownloadFailedText, _rig.Dialog!.txtMsg.Text);
+        var firstTotal = int.Parse(panel.txtContent.Text.Split('/')[1]);
+
+        _rig.Heal(broken);
+        _rig.PressOk();
+        Started(panel);
+        Assert.Equal("下载最新资源1/1", panel.txtContent.Text);
+        Assert.True(firstTotal > 1);
+    }
+
+    [Theory]
+    [InlineData(10, 3, 100L, 25L, "下载最新资源3/10", 0.25f)]
+    [InlineData(4, 0, 0L, 0L, "下载最新资源0/4", 1f)]
+    public void Progress_shows_finished_over_total_files_and_the_byte_ratio(int total, int done, long totalBytes, long bytes, string text, float fill)
+    {
+        _rig.StartManagersUIOnly();
+        _rig.Config.EPlayMode = PlayMode.Offline;
+        var panel = _rig.OpenUpdatePanel();
+        var progress = typeof(UpdatePanel).GetMethod("OnDownloadProgressUpdateFunction", BindingFlags.NonPublic | BindingFlags.Instance)!;
+        progress.Invoke(panel, new object[] { total, done, totalBytes, bytes });
+        Assert.Equal(text, panel.txtContent.Text);
+        Assert.Equal(fill, panel.imgProgress.FillAmount);
+    }
+
+    [Fact]
+    public void The_bar_fills_over_six_seconds_while_the_version_is_asked_and_stays_full()
+    {
+        TwoVersions();
+        _rig.Answer(VersionPath, c => Task.Delay(Timeout.Infinite, c.RequestAborted));
+        var panel = _rig.OpenUpdatePanel();
+        Assert.Equal(0f, panel.imgProgress.FillAmount);
+        _rig.Host.RunFor(3);
+        Assert.InRange(panel.imgProgress.FillAmount, 0.3f, 0.9f);
+        _rig.Host.RunFor(3.1);
+        Assert.Equal(1f, panel.imgProgress.FillAmount);
+        _rig.Host.RunFor(1);
+        Assert.Equal(1f, panel.imgProgress.FillAmount);
+    }
+
+    [Fact]
+    public void After_the_hand_over_the_panel_stays_open_and_SetTitle_changes_its_status_line()
+    {
+        _rig.Config.EPlayMode = PlayMode.Offline;
+        _rig.StartOffline();
+        var panel = _rig.OpenUpdatePanel();
+        Started(panel);
+        _rig.Host.RunFrames(3);
+        Assert.Same(panel, AotUIManager.Instance.GetUI<UpdatePanel>());
+        panel.SetTitle("进入游戏 2/2");
+        Assert.Equal("进入游戏 2/2", panel.txtContent.Text);
+    }
+
+    [Theory]
+    [InlineData(null, true)]              // no marker
+    [InlineData("1|10002", false)]        // same client, other resources
+    [InlineData("1", false)]              // no "|": the whole text is the client version
+    [InlineData("2|10001", true)]         // another client version
+    [InlineData("2", true)]
+    [InlineData("", true)]                // cut short by a crash
+    [InlineData("abc|10001", true)]
+    public void The_sandbox_is_wiped_only_when_the_marker_names_another_client(string? marker, bool wiped)
+    {
+        TwoVersions();
+        Directory.CreateDirectory(_rig.Sandbox);
+        var sentinel = Path.Combine(_rig.Sandbox, "kept-by-the-sandbox.txt");
+        File.WriteAllText(sentinel, "x");
+        if (marker is not null) File.WriteAllText(_rig.MarkerFile, marker);
+        var panel = _rig.OpenUpdatePanel();
+        Started(panel);
+        Assert.Equal(!wiped, File.Exists(sentinel));
+        Assert.Equal(wiped ? "1|10001" : marker, File.ReadAllText(_rig.MarkerFile));
+        Assert.False(File.Exists(_rig.MarkerFile + ".tmp"));
+    }
+}

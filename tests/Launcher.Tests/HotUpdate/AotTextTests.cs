@@ -1,0 +1,87 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Launcher;
+
+namespace Launcher.Tests.HotUpdate;
+
+public class AotTextTests : PackageScene
+{
+    private const string Table = """{ "title": "你好 \"world\"", "count": 42, "nested": { "a": [1, 2] } }""";
+
+    private Task Init(string? json = null)
+    {
+        if (json is not null) Put(AotText.TableLocation, Encoding.UTF8.GetBytes(json));
+        return Run(() => AotText.Instance.Init());
+    }
+
+    [Theory]
+    [InlineData(null, "Chinese", "Chinese")]
+    [InlineData("", "Chinese", "Chinese")]
+    [InlineData("English", "English", "English")]
+    public void Init_settles_the_language_and_one_table_serves_it(string? stored, string language, string preference)
+    {
+        if (stored is not null) Preferences.SetString(AotText.LanguageKey, stored);
+
+        Assert.True(Init(Table).IsCompletedSuccessfully);
+
+        Assert.Equal(language, AotText.Instance.Language);
+        Assert.Equal(preference, Preferences.GetString(AotText.LanguageKey, "unset"));
+        Assert.Equal("你好 \"world\"", AotText.Instance.GetText("title"));
+    }
+
+    [Fact]
+    public void Values_come_back_as_text_strings_without_quotes()
+    {
+        Init(Table);
+
+        Assert.Equal("42", AotText.Instance.GetText("count"));
+        Assert.Equal(JsonNode("""{"a":[1,2]}"""), JsonNode(AotText.Instance.GetText("nested")));
+    }
+
+    [Fact]
+    public void A_missing_key_and_a_missing_table_raise_instead_of_a_fallback()
+    {
+        Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("title"));
+        Init(Table);
+
+        Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("absent"));
+        Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("Title"));
+
+        AotText.Instance.Dispose();
+        Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("title"));
+    }
+
+    [Theory]
+    [InlineData("[\"title\"]", typeof(InvalidCastException))]
+    [InlineData("\"just text\"", typeof(InvalidCastException))]
+    [InlineData("{ \"title\": ", typeof(JsonException))]
+    public void A_table_that_is_no_object_fails_Init_after_the_language_is_settled(string json, Type error)
+    {
+        var task = Init(json);
+
+        Assert.IsAssignableFrom(error, task.Exception!.InnerException);
+        Assert.Equal("Chinese", Preferences.GetString(AotText.LanguageKey));
+    }
+
+    [Fact]
+    public void A_null_table_leaves_no_table()
+    {
+        Assert.True(Init("null").IsCompletedSuccessfully);
+
+        Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("title"));
+    }
+
+    [Fact]
+    public void A_second_Init_fails_at_the_load_and_keeps_the_first_table()
+    {
+        Init(Table);
+
+        var second = Init();
+
+        Assert.True(second.IsFaulted);
+        Assert.Equal("你好 \"world\"", AotText.Instance.GetText("title"));
+    }
+
+    private static string JsonNode(string json) => System.Text.Json.Nodes.JsonNode.Parse(json)!.ToJsonString();
+}

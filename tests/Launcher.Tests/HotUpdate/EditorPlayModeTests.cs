@@ -1,0 +1,26 @@
+using Launcher;
+
+namespace Launcher.Tests.HotUpdate;
+
+public class EditorPlayModeTests
+{
+    [Theory]
+    [InlineData(new[] { "--editor" }, PlayMode.EditorSimulate)]
+    [InlineData(new[] { "--editor", "--play-mode", "2" }, PlayMode.Host)]
+    [InlineData(new[] { "--play-mode", "offline", "--editor" }, PlayMode.Offline)]
+    [InlineData(new[] { "--play-mode", "Web" }, PlayMode.Web)]
+    public void The_editor_simulates_unless_another_mode_is_named(string[] args, PlayMode mode) =>
+        Assert.Equal(mode, EditorPlayMode.Parse(args));
+
+    [Theory]
+    [InlineData("4")]
+    [InlineData("-1")]
+    [InlineData("Host,Web")]
+    [InlineData("fast")]
+    public void A_mode_outside_the_four_is_refused(string value) =>
+        Assert.Throws<ArgumentException>(() => EditorPlayMode.Parse(new[] { "--play-mode", value }));
+
+    [Fact]
+    public void The_option_needs_a_value() =>
+        Assert.Throws<ArgumentException>(() => EditorPlayMode.Parse(new[] { "--editor", "--play-mode" }));
+}

@@ -1,0 +1,181 @@
+using System.Reflection;
+using Engine;
+using HotUpdateFixtures;
+using Launcher;
+
+namespace Launcher.Tests.HotUpdate;
+
+public class HotUpdateManagerTests : PackageScene
+{
+    private const string FrameWorkSource = """
+        namespace Game;
+        public static class Counter
+        {
+            public static int Calls;
+        }
+        """;
+
+    // Reads the launcher's published configuration, so the line proves both share one copy of its types.
+    private const string HotfixSource = """
+        public static class Launch
+        {
+            public static void Start()
+            {
+                Game.Counter.Calls++;
+                Engine.Log.Info($"Start ran {Game.Counter.Calls} with app version {Launcher.AppSettings.AppConfig.AppVersion}");
+            }
+        }
+        """;
+
+    private static readonly Lazy<byte[]> FrameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
+    private static readonly Lazy<byte[]> Hotfix = new(() => CompileHotfix(HotfixSource));
+
+    public HotUpdateManagerTests()
+    {
+        AppSettings.AppConfig.AppVersion = 77;
+        AppSettings.AppConfig.AotDll = new List<string>();
+    }
+
+    private static byte[] CompileHotfix(string source) =>
+        FixtureCompiler.Compile("Hotfix", source, FrameWork.Value, File.ReadAllBytes(typeof(AppSettings).Assembly.Location),
+            File.ReadAllBytes(typeof(Log).Assembly.Location));
+
+    private void PutGame(byte[]? hotfix = null)
+    {
+        Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
+        Put(HotUpdateManager.HotfixLocation, hotfix ?? Hotfix.Value);
+    }
+
+    private void PutAot(string name, byte[] image) => Put(HotUpdateManager.DllFolder + name + ".bytes", image);
+
+    private Task LoadDll() => Run(() => HotUpdateManager.Instance.LoadDll());
+
+    private static string[] Lines() => Log.Latest().Select(l => l.Text).ToArray();
+
+    private static string[] MetadataLines() => Lines().Where(l => l.StartsWith("Supplementary metadata", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Without_ahead_of_time_names_both_assemblies_load_and_the_entry_runs_against_the_app_s_own_types()
+    {
+        PutGame();
+
+        var task = LoadDll();
+
+        Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
+        Assert.Empty(MetadataLines());
+        var manager = HotUpdateManager.Instance;
+        Assert.Equal("FrameWork", manager._frameWorkAss!.GetName().Name);
+        Assert.Equal("Hotfix", manager._hotUpdateAss!.GetName().Name);
+        var lines = Lines();
+        int loaded = Array.IndexOf(lines, HotUpdateManager.LoadedLine);
+        Assert.True(loaded >= 0);
+        Assert.Equal("Start ran 1 with app version 77", lines[loaded + 1]);
+    }
+
+    [Fact]
+    public void Each_ahead_of_time_name_gives_one_line_in_list_order_before_the_one_loaded_line()
+    {
+        AppSettings.AppConfig.AotDll = new List<string> { "mscorlib.dll", "System.Core.dll", "System.dll" };
+        foreach (var name in AppSettings.AppConfig.AotDll) PutAot(name, FixtureCompiler.FrameworkImage(name));
+        PutGame();
+
+        Assert.True(LoadDll().IsCompletedSuccessfully);
+
+        Assert.Equal(new[]
+        {
+            "Supplementary metadata mscorlib.dll, mode Superset: Success",
+            "Supplementary metadata System.Core.dll, mode Superset: Success",
+            "Supplementary metadata System.dll, mode Superset: Success",
+        }, MetadataLines());
+        var lines = Lines();
+        Assert.Single(lines, l => l == HotUpdateManager.LoadedLine);
+        Assert.True(Array.LastIndexOf(lines, MetadataLines()[^1]) < Array.IndexOf(lines, HotUpdateManager.LoadedLine));
+    }
+
+    public static TheoryData<string, string> RefusedImages => new()
+    {
+        { "garbage", "BadImage" },
+        { "second copy", "AlreadyLoaded" },
+        { "not shipped", "NoAheadOfTimeAssembly" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedImages))]
+    public void A_refused_image_is_only_logged_and_the_load_goes_on(string kind, string code)
+    {
+        var image = kind switch
+        {
+            "garbage" => "no image"u8.ToArray(),
+            "second copy" => FixtureCompiler.FrameworkImage("mscorlib.dll"),
+            _ => FixtureCompiler.Compile("NotShipped", "public class A {}"),
+        };
+        AppSettings.AppConfig.AotDll = new List<string> { "mscorlib.dll", "Refused.dll", "System.dll" };
+        PutAot("mscorlib.dll", FixtureCompiler.FrameworkImage("mscorlib.dll"));
+        PutAot("Refused.dll", image);
+        PutAot("System.dll", FixtureCompiler.FrameworkImage("System.dll"));
+        PutGame();
+
+        Assert.True(LoadDll().IsCompletedSuccessfully);
+
+        Assert.Equal(new[]
+        {
+            "Supplementary metadata mscorlib.dll, mode Superset: Success",
+            $"Supplementary metadata Refused.dll, mode Superset: {code}",
+            "Supplementary metadata System.dll, mode Superset: Success",
+        }, MetadataLines());
+        Assert.Contains("Start ran 1 with app version 77", Lines());
+    }
+
+    [Fact]
+    public void An_entry_type_inside_a_namespace_is_not_the_entry_and_fails_after_the_loaded_line()
+    {
+        PutGame(CompileHotfix("namespace Game.Boot { public static class Launch { public static void Start() => Engine.Log.Info(\"Start ran\"); } }"));
+
+        var task = LoadDll();
+
+        Assert.IsType<TypeLoadException>(task.Exception!.InnerException);
+        Assert.Equal(HotUpdateManager.LoadedLine, Lines()[^1]);
+        Assert.NotNull(HotUpdateManager.Instance._hotUpdateAss);
+    }
+
+    [Fact]
+    public void An_error_inside_Start_surfaces_as_the_invocation_error_that_carries_it()
+    {
+        PutGame(CompileHotfix("public static class Launch { public static void Start() => throw new System.InvalidOperationException(\"game broke\"); }"));
+
+        var task = LoadDll();
+
+        var error = Assert.IsType<TargetInvocationException>(task.Exception!.InnerException);
+        Assert.Equal("game broke", Assert.IsType<InvalidOperationException>(error.InnerException).Message);
+    }
+
+    [Fact]
+    public void A_second_run_fails_at_its_first_asset_and_repeats_nothing()
+    {
+        AppSettings.AppConfig.AotDll = new List<string> { "mscorlib.dll" };
+        PutAot("mscorlib.dll", FixtureCompiler.FrameworkImage("mscorlib.dll"));
+        PutGame();
+        Assert.True(LoadDll().IsCompletedSuccessfully);
+        var hotfix = HotUpdateManager.Instance._hotUpdateAss;
+
+        var second = LoadDll();
+
+        Assert.IsType<ArgumentException>(second.Exception!.InnerException);
+        Assert.Single(MetadataLines());
+        Assert.Single(Lines(), l => l.StartsWith("Start ran", StringComparison.Ordinal));
+        Assert.Same(hotfix, HotUpdateManager.Instance._hotUpdateAss);
+    }
+
+    [Fact]
+    public void A_missing_Hotfix_asset_ends_the_load_with_FrameWork_kept()
+    {
+        Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
+
+        var task = LoadDll();
+
+        Assert.IsType<NullReferenceException>(task.Exception!.InnerException);
+        Assert.NotNull(HotUpdateManager.Instance._frameWorkAss);
+        Assert.Null(HotUpdateManager.Instance._hotUpdateAss);
+        Assert.DoesNotContain(HotUpdateManager.LoadedLine, Lines());
+    }
+}
