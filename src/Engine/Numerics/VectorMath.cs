@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>The engine's float and vector comparisons and the rotation helpers built on System.Numerics.</summary>
 public static class VectorMath
 {
+    /// <summary>The world's up axis, (0, 1, 0).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     /// <summary>The smallest positive single-precision value; the floor of the approximate comparison.</summary>
     public const float Epsilon = float.Epsilon;
 
@@ -36,7 +39,7 @@ public static class VectorMath
         var x = Vector3.Cross(up, z);
         if (x.LengthSquared() < 1e-20f)
         {
-            var other = MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+            var other = MathF.Abs(z.Y) < 0.9f ? Up : Vector3.UnitX;
             x = Vector3.Cross(other, z);
         }
         x = Vector3.Normalize(x);

@@ -156,7 +156,7 @@ public class Transform : Component
     {
         const float toRad = MathF.PI / 180f;
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * toRad);
+        var qy = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), degrees.Y * toRad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
         return Quaternion.Normalize(qy * qx * qz);
     }

@@ -43,7 +43,7 @@ public class VectorMathTests
     {
         var q = VectorMath.LookRotation(Vector3.UnitZ, new Vector3(h, v, 0));
 
-        AssertClose(Vector3.Normalize(new Vector3(h, v, 0)), Vector3.Transform(Vector3.UnitY, q));
+        AssertClose(Vector3.Normalize(new Vector3(h, v, 0)), Vector3.Transform(VectorMath.Up, q));
         AssertClose(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, q));
         // The same turn as an angle about z: atan2(-h, v), counter-clockwise positive.
         var aboutZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-h, v));
@@ -54,15 +54,15 @@ public class VectorMathTests
     public void Look_rotation_points_forward_and_survives_an_up_along_forward()
     {
         var forward = Vector3.Normalize(new Vector3(1, 2, -2));
-        var q = VectorMath.LookRotation(forward * 3, Vector3.UnitY);
+        var q = VectorMath.LookRotation(forward * 3, VectorMath.Up);
         AssertClose(forward, Vector3.Transform(Vector3.UnitZ, q));
-        Assert.True(Vector3.Transform(Vector3.UnitY, q).Y > 0);
+        Assert.True(Vector3.Transform(VectorMath.Up, q).Y > 0);
 
-        var degenerate = VectorMath.LookRotation(Vector3.UnitY, Vector3.UnitY * 2);
-        AssertClose(Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, degenerate));
+        var degenerate = VectorMath.LookRotation(VectorMath.Up, VectorMath.Up * 2);
+        AssertClose(VectorMath.Up, Vector3.Transform(Vector3.UnitZ, degenerate));
         Assert.Equal(1f, degenerate.Length(), 5);
 
-        Assert.Equal(Quaternion.Identity, VectorMath.LookRotation(Vector3.Zero, Vector3.UnitY));
+        Assert.Equal(Quaternion.Identity, VectorMath.LookRotation(Vector3.Zero, VectorMath.Up));
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)

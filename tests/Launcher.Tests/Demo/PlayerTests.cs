@@ -35,7 +35,7 @@ public class PlayerTests : IDisposable
         Assert.Equal(arrow, rig.Toward.Owner.ActiveSelf);
         if (arrow)
         {
-            var pointsAt = Vector3.Transform(Vector3.UnitY, rig.Toward.Rotation);
+            var pointsAt = Vector3.Transform(VectorMath.Up, rig.Toward.Rotation);
             Assert.True(Vector3.Distance(new Vector3(dirX, dirY, 0), pointsAt) < 1e-5f, $"arrow points at {pointsAt}");
         }
     }
