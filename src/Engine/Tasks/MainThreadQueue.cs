@@ -11,8 +11,8 @@ internal sealed class MainThreadQueue : SynchronizationContext
 {
     // Work posted from anywhere; guarded by itself because other threads post to it.
     private readonly Queue<(SendOrPostCallback Callback, object? State)> _posted = new();
-    // Swapped with the posted queue each frame so work posted while draining waits for the next frame.
-    private Queue<(SendOrPostCallback Callback, object? State)> _draining = new();
+    // What the frame runs: the posted work is moved here under the lock, so work posted while it runs waits for the next frame.
+    private readonly Queue<(SendOrPostCallback Callback, object? State)> _draining = new();
     private List<Action> _nextUpdate = new();
     private List<Action> _runningUpdate = new();
     private readonly ManualResetEventSlim _workArrived = new(false);

@@ -71,6 +71,24 @@ public sealed class LocalHttpServer : IDisposable
     public void Answer(int status, string body, string contentType = "text/plain; charset=utf-8") =>
         Answer(status, Encoding.UTF8.GetBytes(body), contentType);
 
+    /// <summary>The file that <paramref name="requestPath"/> names inside <paramref name="root"/>, or null when there is none there.</summary>
+    public static byte[]? FileUnder(string root, string requestPath)
+    {
+        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(rootFull, requestPath.TrimStart('/')));
+        return full.StartsWith(rootFull, StringComparison.Ordinal) && File.Exists(full) ? File.ReadAllBytes(full) : null;
+    }
+
+    /// <summary>Answers with the file the request names inside <paramref name="root"/>, or 404.</summary>
+    public static Task ServeFile(HttpContext context, string root)
+    {
+        var bytes = FileUnder(root, context.Request.Path.Value ?? "/");
+        context.Response.StatusCode = bytes is null ? 404 : 200;
+        if (bytes is null) return Task.CompletedTask;
+        context.Response.ContentLength = bytes.Length;
+        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
+    }
+
     /// <summary>Accepts the request and never answers, until the client gives up.</summary>
     public void NeverAnswer() => _handler = context => Task.Delay(Timeout.Infinite, context.RequestAborted);
 

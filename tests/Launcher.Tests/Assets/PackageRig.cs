@@ -38,19 +38,31 @@ public sealed class PackageRig : IDisposable
 
     /// <summary>Builds the package of these assets (location to text) into the app, and into a server tree when given.</summary>
     public PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, string? serverOut = null) =>
-        Build(assets.ToDictionary(a => a.Key, a => System.Text.Encoding.UTF8.GetBytes(a.Value), StringComparer.Ordinal), serverOut);
+        Build(Utf8(assets), serverOut);
 
     /// <summary>Builds the package of these assets (location to content) into the app, and into a server tree when given.</summary>
-    public PackageBuild.Result Build(IReadOnlyDictionary<string, byte[]> assets, string? serverOut = null)
+    public PackageBuild.Result Build(IReadOnlyDictionary<string, byte[]> assets, string? serverOut = null) =>
+        BuildPackage(Root, Key, AppSettings.AppConfig.PackageName, assets, Resources, serverOut);
+
+    public static Dictionary<string, byte[]> Utf8(IReadOnlyDictionary<string, string> assets) =>
+        assets.ToDictionary(a => a.Key, a => System.Text.Encoding.UTF8.GetBytes(a.Value), StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes the assets (location to content) as source files under <paramref name="workFolder"/> and packs
+    /// them, signed with <paramref name="key"/>, into the app's resources and/or a server tree.
+    /// </summary>
+    public static PackageBuild.Result BuildPackage(string workFolder, ECDsa key, string packageName, IReadOnlyDictionary<string, byte[]> assets,
+        string? builtinOut, string? serverOut, IEnumerable<string>? platforms = null)
     {
-        var source = Path.Combine(Root, "Source" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(workFolder, "Source" + Guid.NewGuid().ToString("N"));
         var options = new BuildOptions
         {
-            KeyPem = Key.ExportPkcs8PrivateKeyPem(),
-            BuiltinOut = Resources,
+            KeyPem = key.ExportPkcs8PrivateKeyPem(),
+            BuiltinOut = builtinOut,
             ServerOut = serverOut,
-            PackageName = AppSettings.AppConfig.PackageName,
+            PackageName = packageName,
         };
+        if (platforms is not null) options.Platforms.AddRange(platforms);
         foreach (var (location, content) in assets)
         {
             var path = Path.Combine(source, location.Replace('/', Path.DirectorySeparatorChar));

@@ -39,22 +39,20 @@ public class HostModeEndToEndTests : IDisposable
 
     private async Task Serve(HttpContext context)
     {
-        var path = (context.Request.Path.Value ?? "/").TrimStart('/');
-        var root = _app.BuiltServerTree;
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
+        var path = context.Request.Path.Value ?? "/";
+        if (!path.EndsWith(".bundle", StringComparison.Ordinal) || _bundleHoldMilliseconds == 0)
+        {
+            await LocalHttpServer.ServeFile(context, _app.BuiltServerTree);
+            return;
+        }
+        var bytes = LocalHttpServer.FileUnder(_app.BuiltServerTree, path);
+        if (bytes is null)
         {
             context.Response.StatusCode = 404;
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(full);
         context.Response.StatusCode = 200;
         context.Response.ContentLength = bytes.Length;
-        if (!full.EndsWith(".bundle", StringComparison.Ordinal) || _bundleHoldMilliseconds == 0)
-        {
-            await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-            return;
-        }
         int half = bytes.Length / 2;
         await context.Response.Body.WriteAsync(bytes.AsMemory(0, half), context.RequestAborted);
         await context.Response.Body.FlushAsync(context.RequestAborted);

@@ -74,26 +74,9 @@ public sealed class FlowRig : IDisposable
     /// <summary>Builds a package of <paramref name="assets"/> onto the server, as its latest version.</summary>
     public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, string> assets) => Build(assets, builtin: false, server: true);
 
-    private PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, bool builtin, bool server)
-    {
-        var source = Path.Combine(Root, "Source" + Guid.NewGuid().ToString("N"));
-        var options = new BuildOptions
-        {
-            KeyPem = Key.ExportPkcs8PrivateKeyPem(),
-            BuiltinOut = builtin ? Resources : null,
-            ServerOut = server ? ServerTree : null,
-            PackageName = Config.PackageName,
-        };
-        options.Platforms.Add("PC");
-        foreach (var (location, text) in assets)
-        {
-            var path = Path.Combine(source, location.Replace('/', Path.DirectorySeparatorChar));
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-            options.ExtraFiles.Add(new(location, path));
-        }
-        return PackageBuild.Run(options);
-    }
+    private PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, bool builtin, bool server) =>
+        PackageRig.BuildPackage(Root, Key, Config.PackageName, PackageRig.Utf8(assets),
+            builtinOut: builtin ? Resources : null, serverOut: server ? ServerTree : null, platforms: ["PC"]);
 
     public void SetServerClientVersion(int version) => WriteServerFile(UpdatePanel.VersionFilePath, version.ToString());
 
@@ -120,17 +103,7 @@ public sealed class FlowRig : IDisposable
     private Task Serve(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
-        if (_overrides.TryGetValue(path, out var answer)) return answer(context);
-        var full = Path.GetFullPath(Path.Combine(ServerTree, path.TrimStart('/')));
-        if (!full.StartsWith(ServerTree, StringComparison.Ordinal) || !File.Exists(full))
-        {
-            context.Response.StatusCode = 404;
-            return Task.CompletedTask;
-        }
-        var bytes = File.ReadAllBytes(full);
-        context.Response.StatusCode = 200;
-        context.Response.ContentLength = bytes.Length;
-        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
+        return _overrides.TryGetValue(path, out var answer) ? answer(context) : LocalHttpServer.ServeFile(context, ServerTree);
     }
 
     /// <summary>Sets the package and panel managers up as the start-up does before the splash.</summary>
