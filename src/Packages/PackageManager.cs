@@ -78,6 +78,7 @@ public static class PackageManager
         DefaultPackage = null;
         IsInitialized = false;
         _logger = null;
+        DataFolderLock.Release();
     }
 
     private static HttpClient CreateHttpClient()
