@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 
+#pragma warning disable IDE1006 // the game's scripts live in this namespace by name
 namespace demo;
+#pragma warning restore IDE1006
 
 /// <summary>
 /// The demo scene, built in code: a joystick, a character that walks over an endless map of two tiles with a
