@@ -21,7 +21,7 @@ public static class DemoScene
 
     public const float Speed = 3f;
 
-    private static readonly RgbaColor[] PartyColors =
+    private static readonly RgbaColor[] s_partyColors =
     {
         new(0.85f, 0.25f, 0.25f),
         new(0.95f, 0.75f, 0.2f),
@@ -85,11 +85,11 @@ public static class DemoScene
         var templates = new SceneObject("PartyTemplates");
         templates.SetActive(false);
         var queue = new List<SceneObject>();
-        for (int i = 0; i < PartyColors.Length; i++)
+        for (int i = 0; i < s_partyColors.Length; i++)
         {
             var member = Child("Hero" + (i + 1), templates);
             var memberSprite = member.AddComponent<SpriteRenderer>();
-            memberSprite.Sprite = DemoSprites.Hero(PartyColors[i]);
+            memberSprite.Sprite = DemoSprites.Hero(s_partyColors[i]);
             memberSprite.HorizontalFlip = true;
             memberSprite.SortingOrder = 10;
             var memberAnimator = member.AddComponent<Animator>();
