@@ -15,10 +15,10 @@ namespace Engine;
 public sealed class HttpRequest : IDisposable
 {
     // Header names are tokens; anything else could split or corrupt the request on the wire.
-    private static readonly SearchValues<char> TokenChars =
+    private static readonly SearchValues<char> s_tokenChars =
         SearchValues.Create("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
 
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
+    private static readonly HttpClient s_sharedClient = new(new SocketsHttpHandler
     {
         // Pooled connections are renewed now and then so that a changed address of a server is picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -55,7 +55,7 @@ public sealed class HttpRequest : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(method);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("Only absolute http and https URLs can be requested.", nameof(url));
-        if (method.AsSpan().ContainsAnyExcept(TokenChars))
+        if (method.AsSpan().ContainsAnyExcept(s_tokenChars))
             throw new ArgumentException("A method is a single token such as GET.", nameof(method));
         _uri = uri;
         _method = new HttpMethod(method);
@@ -97,7 +97,7 @@ public sealed class HttpRequest : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (name.AsSpan().ContainsAnyExcept(TokenChars))
+        if (name.AsSpan().ContainsAnyExcept(s_tokenChars))
             throw new ArgumentException("A header name is a single token.", nameof(name));
         if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
             throw new ArgumentException("A header value cannot hold line breaks.", nameof(value));
@@ -197,7 +197,7 @@ public sealed class HttpRequest : IDisposable
             HttpResponseMessage response;
             try
             {
-                response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                response = await s_sharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             }
             catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
             {

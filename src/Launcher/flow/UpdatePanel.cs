@@ -31,10 +31,12 @@ public class UpdatePanel : AotPanelBase
 
     public TextLabel txtContent = null!;
     public Image imgProgress = null!;
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private AssetPackage package = null!;
     private string packageVersion = "";
     private PackageDownloader? downloader;
     private FloatAnimation? tween;
+    #pragma warning restore IDE1006
 
     public override void OnOpen() => Open().Forget();
 

@@ -14,8 +14,10 @@ public class AotText : AotSingleton<AotText>
     public const string DefaultLanguage = "Chinese";
     public const string TableLocation = "Assets/App/Config/Language.json";
 
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private string? language;
     private JsonObject? data;
+    #pragma warning restore IDE1006
 
     /// <summary>Settles the language preference, then loads the table; does not wait for the next frame first.</summary>
     public override async Task Init()
