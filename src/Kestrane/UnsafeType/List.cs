@@ -459,7 +459,11 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
             return false;
         }
 
-        public void Reset() => Initialize();
+        public void Reset()
+        {
+            CheckOwner();
+            Initialize();
+        }
 
         public readonly void Dispose()
         {
