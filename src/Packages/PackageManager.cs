@@ -1,4 +1,3 @@
-using System.Net;
 using Engine;
 
 namespace Packages;
@@ -19,7 +18,6 @@ public static class PackageManager
     public const string ManifestKeyResource = "ManifestKey.pem";
 
     private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
-    private static readonly Lazy<HttpClient> SharedHttp = new(CreateHttpClient);
     private static Action<LogLevel, string>? _logger;
 
     public static bool IsInitialized { get; private set; }
@@ -63,7 +61,8 @@ public static class PackageManager
 
     public static AssetPackage? TryGetPackage(string packageName) => Packages.GetValueOrDefault(packageName);
 
-    internal static HttpClient Http => SharedHttp.Value;
+    // The process's one client and pool, shared with the engine's requests.
+    internal static HttpClient Http => SharedHttpClient.Instance;
 
     internal static void Write(LogLevel level, string message)
     {
@@ -78,18 +77,5 @@ public static class PackageManager
         DefaultPackage = null;
         IsInitialized = false;
         _logger = null;
-    }
-
-    private static HttpClient CreateHttpClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            MaxConnectionsPerServer = 64,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        // Each operation sets its own time-out; the client's own would cut long downloads short.
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }
