@@ -256,6 +256,10 @@ public sealed class AssetPackage
         return bytes;
     }
 
+    /// <summary>Whether <see cref="LoadAsset(string, Type)"/> can give an asset as a <paramref name="type"/>: a text asset, its bytes or its text.</summary>
+    public static bool CanLoadAs(Type type) =>
+        type == typeof(TextAsset) || type == typeof(object) || type == typeof(byte[]) || type == typeof(string);
+
     private static object? Convert(string location, byte[] bytes, Type type, out string error)
     {
         error = "";
