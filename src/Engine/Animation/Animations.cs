@@ -34,9 +34,9 @@ public static class Animations
         }
     }
 
-    private static readonly ConditionalWeakTable<World, Runner> Runners = new();
+    private static readonly ConditionalWeakTable<World, Runner> s_runners = new();
 
-    private static Runner For(World world) => Runners.GetValue(world, static w =>
+    private static Runner For(World world) => s_runners.GetValue(world, static w =>
     {
         var r = new Runner();
         w.AddUpdateHook(r.Step);

@@ -37,7 +37,7 @@ public static class ImmediateLabels
         }
     }
 
-    private static readonly ConditionalWeakTable<World, Frame> Worlds = new();
+    private static readonly ConditionalWeakTable<World, Frame> s_worlds = new();
 
     /// <summary>Asks for <paramref name="text"/> in <paramref name="rect"/> (window pixels from the top-left) this frame.</summary>
     public static void Draw(Rect rect, string text, LabelStyle style)
@@ -45,7 +45,7 @@ public static class ImmediateLabels
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
         var world = World.Current;
-        var frame = Worlds.GetValue(world, static w => new Frame(w));
+        var frame = s_worlds.GetValue(world, static w => new Frame(w));
         if (frame.FrameCount != world.FrameCount)
         {
             frame.FrameCount = world.FrameCount;
@@ -60,7 +60,7 @@ public static class ImmediateLabels
         get
         {
             var world = World.Current;
-            return Worlds.TryGetValue(world, out var frame) && frame.FrameCount == world.FrameCount
+            return s_worlds.TryGetValue(world, out var frame) && frame.FrameCount == world.FrameCount
                 ? frame.Labels
                 : Array.Empty<ImmediateLabel>();
         }

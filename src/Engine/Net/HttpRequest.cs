@@ -16,11 +16,11 @@ namespace Engine;
 public sealed class HttpRequest : IDisposable
 {
     // Header names are tokens; anything else could split or corrupt the request on the wire.
-    private static readonly SearchValues<char> TokenChars =
+    private static readonly SearchValues<char> s_tokenChars =
         SearchValues.Create("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
 
     // Values go on the wire as they are, so only what a header line can carry is taken: printable ASCII and tab.
-    private static readonly SearchValues<char> ValueChars = SearchValues.Create(
+    private static readonly SearchValues<char> s_valueChars = SearchValues.Create(
         "\t !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
     /// <summary>The largest body buffered unless a request asks for less: 64 MiB.</summary>
@@ -60,7 +60,7 @@ public sealed class HttpRequest : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(method);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("Only absolute http and https URLs can be requested.", nameof(url));
-        if (method.AsSpan().ContainsAnyExcept(TokenChars))
+        if (method.AsSpan().ContainsAnyExcept(s_tokenChars))
             throw new ArgumentException("A method is a single token such as GET.", nameof(method));
         _uri = uri;
         _method = new HttpMethod(method);
@@ -140,9 +140,9 @@ public sealed class HttpRequest : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (name.AsSpan().ContainsAnyExcept(TokenChars))
+        if (name.AsSpan().ContainsAnyExcept(s_tokenChars))
             throw new ArgumentException("A header name is a single token.", nameof(name));
-        if (value.AsSpan().ContainsAnyExcept(ValueChars))
+        if (value.AsSpan().ContainsAnyExcept(s_valueChars))
             throw new ArgumentException($"The value of the header \"{name}\" holds characters other than printable ASCII and tab.", nameof(value));
         ThrowIfNotBuilding();
         if (originBound) (_originBound ??= new(1)).Add(name);

@@ -12,7 +12,7 @@ internal sealed class ScreenOverlay
     public const int ControlsLayer = 0;
     public const int LabelsLayer = 1;
 
-    private static readonly ConditionalWeakTable<World, ScreenOverlay> Worlds = new();
+    private static readonly ConditionalWeakTable<World, ScreenOverlay> s_worlds = new();
 
     private readonly List<(int Layer, long Rank, Action Draw)> _draws = new();
     private readonly Action _pass;
@@ -24,7 +24,7 @@ internal sealed class ScreenOverlay
         world.AddRenderPass(_pass, RenderLayer.Overlay);
     }
 
-    public static ScreenOverlay For(World world) => Worlds.GetValue(world, static w => new ScreenOverlay(w));
+    public static ScreenOverlay For(World world) => s_worlds.GetValue(world, static w => new ScreenOverlay(w));
 
     public void Add(int layer, Action draw)
     {

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 internal sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<World, UISystem> Systems = new();
+    private static readonly ConditionalWeakTable<World, UISystem> s_systems = new();
 
     // Canvases whose objects have been active at least once and are not destroyed, in creation order.
     private readonly List<Canvas> _canvases = new();
@@ -22,7 +22,7 @@ internal sealed class UISystem
         world.AddRenderPass(Render, RenderLayer.Interface);
     }
 
-    public static UISystem For(World world) => Systems.GetValue(world, static w => new UISystem(w));
+    public static UISystem For(World world) => s_systems.GetValue(world, static w => new UISystem(w));
 
     public void AddCanvas(Canvas canvas) => _canvases.Add(canvas);
 

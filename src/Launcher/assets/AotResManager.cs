@@ -11,8 +11,10 @@ namespace Launcher;
 public class AotResManager : AotSingleton<AotResManager>
 {
     // The handles of the assets loaded by location; "Common" is never recorded.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private readonly Dictionary<string, AssetHandle> ResLoaders = new(StringComparer.Ordinal);
     private AssetPackage? package;
+    #pragma warning restore IDE1006
 
     /// <summary>
     /// Creates the package and initialises it; a failed initialisation is only a warning, because the update

@@ -19,15 +19,15 @@ public class AotHttpManager : AotSingleton<AotHttpManager>
     internal const int PostIdleTimeoutSeconds = 120;
 
     // The servers count time from midnight in UTC+8, not from the Unix epoch.
-    private static readonly DateTime TimeStampEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime s_timeStampEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc);
 
     // Encodes the body exactly as given: a byte-order mark would reach the server as part of the JSON.
-    private static readonly UTF8Encoding BodyEncoding = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_bodyEncoding = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Seconds from 1970-01-01 08:00:00 UTC to now, halves to the even neighbour; outside the signed 32-bit range an overflow error.</summary>
     public static long DateTimeToTimeStamp()
     {
-        double seconds = (HttpClock.UtcNow() - TimeStampEpoch).TotalSeconds;
+        double seconds = (HttpClock.UtcNow() - s_timeStampEpoch).TotalSeconds;
         return Convert.ToInt32(seconds);
     }
 
@@ -63,7 +63,7 @@ public class AotHttpManager : AotSingleton<AotHttpManager>
     {
         using var request = new HttpRequest(url, "POST");
         request.IdleTimeoutSeconds = PostIdleTimeoutSeconds;
-        request.SetBody(BodyEncoding.GetBytes(jsonString));
+        request.SetBody(s_bodyEncoding.GetBytes(jsonString));
         request.SetHeader("Content-Type", PostContentType);
         request.SetHeader("Time-Tamp", TimeStampText());
         request.SetOriginBoundHeader("Token", token);

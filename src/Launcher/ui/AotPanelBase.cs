@@ -19,7 +19,7 @@ public class AotPanelBase : Component
     public CancellationTokenSource cancellationTokenSource = new();
 
     // The manager that registered this panel; told when the panel goes.
-    internal AotUIManager? registry;
+    internal AotUIManager? Registry { get; set; }
 
     /// <summary>Called once, after the manager has registered the panel.</summary>
     public virtual void OnOpen()
@@ -32,6 +32,6 @@ public class AotPanelBase : Component
     protected override void OnDestroyed()
     {
         cancellationTokenSource.Cancel();
-        registry?.Forget(this);
+        Registry?.Forget(this);
     }
 }

@@ -17,10 +17,12 @@ public class AotText : AotSingleton<AotText>
 
     // The whole table is read at once: a key given twice fails Init here, naming the key, instead of every
     // later lookup.
-    private static readonly JsonDocumentOptions TableOptions = new() { AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions s_tableOptions = new() { AllowDuplicateProperties = false };
 
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private string? language;
     private JsonObject? data;
+    #pragma warning restore IDE1006
 
     /// <summary>Settles the language preference, then loads the table; does not wait for the next frame first.</summary>
     public override async Task Init()
@@ -38,7 +40,7 @@ public class AotText : AotSingleton<AotText>
 
         var asset = await AotResManager.Instance.LoadAsset<TextAsset>(TableLocation)
                     ?? throw new NullReferenceException($"The package gave no asset for {TableLocation}.");
-        data = JsonNode.Parse(asset.Text, documentOptions: TableOptions) switch
+        data = JsonNode.Parse(asset.Text, documentOptions: s_tableOptions) switch
         {
             JsonObject table => table,
             null => null,

@@ -18,10 +18,14 @@ public class AotUIManager : AotSingleton<AotUIManager>
     public Camera? uiCamera;
 
     // Class name of a panel to its live panel; an entry lives from the panel's registration to its Close.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private readonly Dictionary<string, AotPanelBase> uiList;
+    #pragma warning restore IDE1006
 
     // Parent of every panel; unset until Init has run.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private Transform? baseCanvas;
+    #pragma warning restore IDE1006
 
     public AotUIManager()
     {
@@ -93,7 +97,7 @@ public class AotUIManager : AotSingleton<AotUIManager>
                         ?? throw new NullReferenceException($"The template \"{path}\" carries no panel component.");
             panel.args = args;
             uiList.Add(name, panel);
-            panel.registry = this;
+            panel.Registry = this;
             OpenRegistered(name, panel);
         }
         catch (Exception e)

@@ -111,13 +111,13 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     [MemberData(nameof(Charsets))]
     public void The_body_is_decoded_by_the_charset_the_answer_names_else_as_utf8(string? contentType, string serverEncoding, bool withSignature)
     {
-        const string text = "获取版本 12";
+        const string Text = "获取版本 12";
         var encoding = Encoding.GetEncoding(serverEncoding);
-        byte[] bytes = withSignature ? [.. encoding.Preamble, .. encoding.GetBytes(text)] : encoding.GetBytes(text);
+        byte[] bytes = withSignature ? [.. encoding.Preamble, .. encoding.GetBytes(Text)] : encoding.GetBytes(Text);
         _server.Answer(200, bytes, contentType);
         using var request = new HttpRequest(_server.BaseUrl, "GET");
         Assert.True(Finish(_host.Start(request.Send)).IsCompletedSuccessfully);
-        Assert.Equal(text, request.ReadText());
+        Assert.Equal(Text, request.ReadText());
     }
 
     [Theory]

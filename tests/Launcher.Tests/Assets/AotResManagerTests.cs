@@ -14,7 +14,7 @@ public sealed class AotResManagerTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private static readonly Dictionary<string, string> Sample = new()
+    private static readonly Dictionary<string, string> s_sample = new()
     {
         [Language] = "{\"hello\": \"你好\"}",
         ["Assets/App/Config/language.json"] = "lower case",
@@ -27,7 +27,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void OfflineInitLogsTheVersionAndTheDefaultPackageServesAssets()
     {
-        var build = _rig.Build(Sample);
+        var build = _rig.Build(s_sample);
         _rig.Run(AotResManager.Instance.Init());
 
         Assert.Contains(Log.Latest(), l => l.Level == LogLevel.Info && l.Text == "Init resource package version : " + build.Manifest.Version);
@@ -40,7 +40,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void CommonIsNeverRecordedAndCaseDistinctLocationsAreTwoKeys()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
 
@@ -65,7 +65,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void ASecondLoadOfARecordedLocationFailsAndKeepsTheFirstHandle()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         _rig.Await(manager.LoadAsset<TextAsset>(Language));
@@ -82,7 +82,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void AnAssetOfAnotherTypeRaisesTheInvalidCastErrorWithItsHandleRecorded()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         foreach (var load in new Func<Task>[] { () => manager.LoadAsset<Uri>(Language), () => manager.LoadAsset<SceneObject>(Language) })
@@ -100,7 +100,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void AMissingAssetIsRecordedAndGivesNothing()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         Assert.Null(_rig.Await(manager.LoadAsset<TextAsset>("Assets/App/Nothing.txt")));
@@ -149,7 +149,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void ASecondInitFailsAtThePackageAndDisposeStartsAFreshManager()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         Assert.Contains("exists already", _rig.Run(manager.Init()).Exception!.InnerException!.Message);
@@ -180,7 +180,7 @@ public sealed class AotResManagerTests : IDisposable
     public void HostPlayUsesTheBuiltinListAndTheServerOfThePlatform(PlayMode mode)
     {
         var server = Path.Combine(_rig.Root, "server");
-        var build = _rig.Build(Sample, server);
+        var build = _rig.Build(s_sample, server);
         using var http = StartServer(server);
         AppSettings.AppConfig.EPlayMode = mode;
         AppSettings.AppConfig.SvrResIp = http.BaseAddress.ToString();

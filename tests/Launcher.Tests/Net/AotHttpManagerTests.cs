@@ -141,11 +141,11 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     public void A_post_carries_all_four_headers_and_its_body_as_utf8_without_a_signature_and_sets_no_time_out()
     {
         _server.Answer(200, "{\"ok\":true}");
-        const string json = "{\"名字\":\"张三\",\"n\":1}";
+        const string Json = "{\"名字\":\"张三\",\"n\":1}";
         bool resumedOnMain = false;
         async Task<string> Run()
         {
-            var answer = await AotHttpManager.Instance.PostRequest(_server.BaseUrl + "api/login", json, "secret-token");
+            var answer = await AotHttpManager.Instance.PostRequest(_server.BaseUrl + "api/login", Json, "secret-token");
             resumedOnMain = MainThread.IsCurrent;
             return answer;
         }
@@ -158,7 +158,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
         Assert.Equal("1704038400", got.Header("Time-Tamp"));
         Assert.Equal("secret-token", got.Header("Token"));
         Assert.Equal("8", got.Header("Time-Zone"));
-        Assert.Equal(Encoding.UTF8.GetBytes(json), got.Body);
+        Assert.Equal(Encoding.UTF8.GetBytes(Json), got.Body);
         // No time-out for the whole exchange: only the limit on a server that sends nothing.
         Assert.Equal([AotHttpManager.PostIdleTimeoutSeconds], _timeoutsAsked);
         Assert.Empty(Log.Latest());
@@ -221,9 +221,9 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [Fact]
     public void A_gb2312_answer_is_decoded()
     {
-        const string text = "客户端版本过低，请重新下载";
-        _server.Answer(200, Encoding.GetEncoding("gb2312").GetBytes(text), "text/plain; charset=gb2312");
-        Assert.Equal(text, Get("", null));
+        const string Text = "客户端版本过低，请重新下载";
+        _server.Answer(200, Encoding.GetEncoding("gb2312").GetBytes(Text), "text/plain; charset=gb2312");
+        Assert.Equal(Text, Get("", null));
     }
 
     [Fact]
