@@ -36,15 +36,15 @@ public static class SceneTemplates
     // A reference member waiting for the whole tree, so it can point at objects that come later in the file.
     private readonly record struct PendingReference(object Target, MemberInfo Member, Type Type, string? Path, string Where);
 
-    private static readonly ConcurrentDictionary<string, Type> ComponentTypes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_componentTypes = new(StringComparer.Ordinal);
 
-    private static readonly JsonSerializerOptions ValueOptions = new()
+    private static readonly JsonSerializerOptions s_valueOptions = new()
     {
         IncludeFields = true,
         Converters = { new Vector2Converter(), new Vector3Converter(), new RgbaConverter(), new JsonStringEnumConverter() },
     };
 
-    private static readonly JsonDocumentOptions FileOptions = new()
+    private static readonly JsonDocumentOptions s_fileOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -64,7 +64,7 @@ public static class SceneTemplates
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(file), FileOptions);
+            doc = JsonDocument.Parse(File.ReadAllText(file), s_fileOptions);
         }
         catch (JsonException e)
         {
@@ -200,7 +200,7 @@ public static class SceneTemplates
             object? value;
             try
             {
-                value = m.Value.Deserialize(memberType, ValueOptions);
+                value = m.Value.Deserialize(memberType, s_valueOptions);
             }
             catch (Exception e) when (e is JsonException or FormatException or NotSupportedException or InvalidOperationException)
             {
@@ -235,7 +235,7 @@ public static class SceneTemplates
     /// <summary>A component class by full or simple name, among the engine and the assemblies built on it.</summary>
     private static Type? ResolveComponentType(string name)
     {
-        if (ComponentTypes.TryGetValue(name, out var known)) return known;
+        if (s_componentTypes.TryGetValue(name, out var known)) return known;
         var engine = typeof(Component).Assembly;
         Type? found = null;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
@@ -247,7 +247,7 @@ public static class SceneTemplates
                 if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t)) continue;
                 if (t.FullName == name)
                 {
-                    ComponentTypes[name] = t;
+                    s_componentTypes[name] = t;
                     return t;
                 }
                 if (t.Name != name) continue;
@@ -256,7 +256,7 @@ public static class SceneTemplates
                 found = t;
             }
         }
-        if (found is not null) ComponentTypes[name] = found;
+        if (found is not null) s_componentTypes[name] = found;
         return found;
     }
 
