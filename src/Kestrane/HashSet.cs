@@ -13,7 +13,9 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeO
     // The native set; null while disposed.
     private UnsafeType.HashSet<T>* _hashSet;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 10;
+    #pragma warning restore IDE1006
 
     // Counts the releases of the native set, so enumerators notice that theirs is gone.
     private int _generation;
