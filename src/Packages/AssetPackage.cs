@@ -349,6 +349,10 @@ public sealed class AssetPackage
         return bytes;
     }
 
+    /// <summary>Whether <see cref="LoadAsset(string, Type)"/> can give an asset as a <paramref name="type"/>: a text asset, its bytes or its text.</summary>
+    public static bool CanLoadAs(Type type) =>
+        type == typeof(TextAsset) || type == typeof(object) || type == typeof(byte[]) || type == typeof(string);
+
     /// <summary>
     /// Reads <paramref name="location"/> (or nothing, when null) from the first copy of <paramref name="file"/> on the
     /// device that matches the manifest, checking a copy the first time this run opens it. A cached copy that

@@ -1,4 +1,3 @@
-using System.Net;
 using Engine;
 
 namespace Packages;
@@ -19,7 +18,6 @@ public static class PackageManager
     public const string ManifestKeyResource = "ManifestKey.pem";
 
     private static readonly Dictionary<string, AssetPackage> s_packages = new(StringComparer.Ordinal);
-    private static readonly Lazy<HttpClient> s_sharedHttp = new(CreateHttpClient);
     private static Action<LogLevel, string>? s_logger;
 
     public static bool IsInitialized { get; private set; }
@@ -63,7 +61,8 @@ public static class PackageManager
 
     public static AssetPackage? TryGetPackage(string packageName) => s_packages.GetValueOrDefault(packageName);
 
-    internal static HttpClient Http => s_sharedHttp.Value;
+    // The process's one client and pool, shared with the engine's requests.
+    internal static HttpClient Http => SharedHttpClient.Instance;
 
     internal static void Write(LogLevel level, string message)
     {
@@ -79,18 +78,5 @@ public static class PackageManager
         IsInitialized = false;
         s_logger = null;
         DataFolderLock.Release();
-    }
-
-    private static HttpClient CreateHttpClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            MaxConnectionsPerServer = 64,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        // Each operation sets its own time-out; the client's own would cut long downloads short.
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 }

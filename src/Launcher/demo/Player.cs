@@ -103,7 +103,7 @@ public class Player : Component
         int h = Screen.Height;
         var style = new LabelStyle
         {
-            Alignment = LabelAlignment.UpperLeft,
+            Alignment = TextAlignment.TopLeft,
             FontSize = h * 3 / 100,
             NormalTextColor = new RgbaColor(0.8f, 0f, 0f, 1f),
         };

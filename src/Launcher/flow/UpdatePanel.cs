@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Packages;
 
@@ -28,6 +29,8 @@ public class UpdatePanel : AotPanelBase
     public const int ParallelDownloads = 10;
     public const int DownloadRetries = 3;
     public const float FillSeconds = 6f;
+    // One decimal number with white space around it; a longer answer is no version file.
+    public const int VersionFileMaxBytes = 256;
 
     public TextLabel txtContent = null!;
     public Image imgProgress = null!;
@@ -54,9 +57,10 @@ public class UpdatePanel : AotPanelBase
         SetProgressTween(true);
         package = PackageManager.GetPackage(config.PackageName);
 
-        string text = await AotHttpManager.Instance.GetRequest(config.SvrResIp + VersionFilePath, null);
+        string text = await AotHttpManager.Instance.GetRequest(config.SvrResIp + VersionFilePath, null, VersionFileMaxBytes);
         // A page that is not a number (a captive portal answering with success) is no version file either.
-        if (text.Length == 0 || !TryParseInt(text, out int remoteVersion))
+        // A number past 32 bits is still a version number: compared whole, a large one is above any client.
+        if (text.Length == 0 || !BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var remoteVersion))
         {
             StopTween();
             AotDialogManager.Instance.ShowDialogOne(Warning, VersionFailedText, RetryOpen);

@@ -75,6 +75,26 @@ public sealed class AotResManagerTests : IDisposable
         Assert.IsType<ArgumentException>(again.Exception!.InnerException);
         Assert.Same(first, Handles(manager)[Language]);
         Assert.False(first.IsReleased);
+        // The refused second handle was released: the package counts only the one that is held.
+        Assert.Equal(1, Package.LiveHandles);
+    }
+
+    [Fact]
+    public void AnAssetOfAnotherTypeRaisesTheInvalidCastErrorWithItsHandleRecorded()
+    {
+        _rig.Build(s_sample);
+        var manager = AotResManager.Instance;
+        _rig.Run(manager.Init());
+        foreach (var load in new Func<Task>[] { () => manager.LoadAsset<Uri>(Language), () => manager.LoadAsset<SceneObject>(Language) })
+        {
+            var task = _rig.Run(load());
+            Assert.IsType<InvalidCastException>(task.Exception!.InnerException);
+            Assert.Equal([Language], Recorded(manager));
+            Assert.Equal(1, Package.LiveHandles);
+            manager.UnLoadAllAssetBundle();
+        }
+        // Wrong type or not, a location without an asset still gives nothing.
+        Assert.Null(_rig.Await(manager.LoadAsset<Uri>("Assets/App/Nothing.txt")));
     }
 
     [Fact]
