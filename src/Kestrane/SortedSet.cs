@@ -6,15 +6,20 @@ namespace Kestrane;
 /// A managed handle on a native <see cref="UnsafeType.SortedSet{T}"/>. It has no finalizer: the tree is
 /// released only by <see cref="Dispose"/>.
 /// </summary>
-public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>, IComparable<T>
+public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>, IComparable<T>
 {
     // The native set; null while disposed.
     private UnsafeType.SortedSet<T>* _sortedSet;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultNodePoolBlockSize = 64;
+    #pragma warning restore IDE1006
 
     // Tree nodes per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;
+
+    // Counts the releases of the native set, so enumerators notice that theirs is gone.
+    private int _generation;
 
     public SortedSet(int nodePoolSize = _defaultNodePoolBlockSize)
     {
@@ -32,6 +37,8 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
 
     public bool IsReadOnly => false;
 
+    int INativeOwner.Generation => _generation;
+
     private UnsafeType.SortedSet<T>* Native
     {
         get
@@ -41,7 +48,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
         }
     }
 
-    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -77,6 +84,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
     {
         if (_sortedSet != null)
         {
+            _generation++;
             NativeRecord.Release(_sortedSet);
             _sortedSet = null;
         }

@@ -95,7 +95,7 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
-    public void ACancelledDownloadEndsAsFailedWithoutTheErrorCallbackAndLeavesNoPart()
+    public void ACancelledDownloadEndsAsFailedWithoutTheErrorCallbackAndCachesNothing()
     {
         var build = _box.Build(PackageSandbox.Binary(2, 50_000), builtin: false, server: true);
         var package = PackageManager.CreatePackage("DefaultPackage");
@@ -130,16 +130,20 @@ public sealed class DownloadFaultTests : IDisposable
         File.WriteAllBytes(Path.Combine(sandbox, "CacheFiles", first.Name), new byte[10]);
 
         package.Initialize(new HostOptions { RemoteServices = new TestRemote(_server.BaseAddress + "PC/Hotfix") });
-        Assert.False(Directory.Exists(Path.Combine(sandbox, "Downloading")));
         _box.Await(package.UpdateManifest(build.Manifest.Version, true, 10));
         var downloader = package.CreateDownloader(2, 0, 10);
         Assert.Equal(2, downloader.TotalDownloadCount);
         downloader.Begin();
         Assert.Equal(OperationStatus.Succeeded, _box.Await(downloader).Status);
+        // A part that belongs to no entry is left alone until the clean-up after the download.
+        Assert.Equal(OperationStatus.Succeeded, _box.Await(package.DeleteUnlistedCacheFiles()).Status);
         AssertCacheHoldsExactly(package, build.Manifest.Files);
     }
 
-    /// <summary>The cache holds these files, each with its listed hash, nothing else, and no download is left in flight.</summary>
+    /// <summary>
+    /// The cache holds these files, each with its listed hash, and nothing else; what is left in the download
+    /// folder is at most the part, kept for a later attempt, of a file the cache does not hold.
+    /// </summary>
     internal static void AssertCacheHoldsExactly(AssetPackage package, IEnumerable<ManifestFile> files)
     {
         var cache = Path.Combine(package.SandboxFolder, "CacheFiles");
@@ -149,6 +153,10 @@ public sealed class DownloadFaultTests : IDisposable
         foreach (var name in present)
             Assert.Equal(expected[name!].Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(cache, name!)))));
         var downloading = Path.Combine(package.SandboxFolder, "Downloading");
-        Assert.Empty(Directory.Exists(downloading) ? Directory.GetFiles(downloading) : []);
+        foreach (var part in Directory.Exists(downloading) ? Directory.GetFiles(downloading).Select(Path.GetFileName) : [])
+        {
+            var entry = part!.EndsWith(".part.tag", StringComparison.Ordinal) ? part[..^9] : part.EndsWith(".part", StringComparison.Ordinal) ? part[..^5] : part;
+            Assert.True(package.Manifest?.FindFile(entry) is not null && !expected.ContainsKey(entry), $"{part} is left in the download folder");
+        }
     }
 }

@@ -11,12 +11,12 @@ namespace Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new()
+    private static readonly ConcurrentDictionary<Type, Func<string, object?>> s_loaders = new()
     {
         [typeof(SceneObject)] = SceneTemplates.Load,
     };
 
-    private static readonly JsonSerializerOptions DataAssetOptions = new()
+    private static readonly JsonSerializerOptions s_dataAssetOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -27,7 +27,7 @@ public static class BuiltinResources
 
     /// <summary>Teaches the resources to load type T (and its subclasses) from a resource path.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class =>
-        Loaders[typeof(T)] = path => loader(path);
+        s_loaders[typeof(T)] = path => loader(path);
 
     /// <summary>Full path of a resource file, or null when the path would leave the resources folder.</summary>
     public static string? FilePath(string resourcePath, string extension)
@@ -47,7 +47,7 @@ public static class BuiltinResources
     {
         if (typeof(DataAsset).IsAssignableFrom(type)) return LoadDataAsset(resourcePath, type);
         for (var t = type; t is not null; t = t.BaseType)
-            if (Loaders.TryGetValue(t, out var loader))
+            if (s_loaders.TryGetValue(t, out var loader))
                 return loader(resourcePath);
         if (type == typeof(string)) return LoadText(resourcePath);
         if (type == typeof(byte[])) return LoadBytes(resourcePath);
@@ -74,7 +74,7 @@ public static class BuiltinResources
         object? asset;
         try
         {
-            asset = JsonSerializer.Deserialize(File.ReadAllText(file), type, DataAssetOptions);
+            asset = JsonSerializer.Deserialize(File.ReadAllText(file), type, s_dataAssetOptions);
         }
         catch (JsonException e)
         {
