@@ -29,10 +29,10 @@ internal static partial class OutputFiles
 
     /// <summary>
     /// Gives <paramref name="path"/> the bytes of <paramref name="source"/>, a file named by its content: an
-    /// existing file of the same size is that content already and stays. A hard link where the file system
-    /// has them, a copy where it has not (another volume, a file system without links).
+    /// existing file of the same size is that content already and stays. With <paramref name="link"/>, a hard
+    /// link where the file system has them, else a copy (another volume, a file system without links).
     /// </summary>
-    public static void Replicate(string source, string path, long length)
+    public static void Replicate(string source, string path, long length, bool link)
     {
         var existing = new FileInfo(path);
         if (existing.Exists)
@@ -40,8 +40,18 @@ internal static partial class OutputFiles
             if (existing.Length == length) return;
             File.Delete(path);
         }
-        if (TryLink(source, path)) return;
-        CopyFile(source, path);
+        if (link && TryLink(source, path)) return;
+        var temp = TempBeside(path);
+        try
+        {
+            // File.Copy clones the blocks where the file system can.
+            File.Copy(source, temp);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 
     /// <summary>Copies a file of any size through a fixed buffer, unless the target holds the same bytes already.</summary>

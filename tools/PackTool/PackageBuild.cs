@@ -24,10 +24,13 @@ public static class PackageBuild
         var sources = AssetSources.Collect(options.AssetFolders, options.ExtraFiles);
         if (sources.Count == 0) throw new InvalidOperationException("The asset folders hold no files.");
 
-        // Each bundle is written once, into the first output folder, and the other folders get hard links to it.
-        var folders = OutputPackageFolders(options).ToList();
-        var first = folders.Count > 0 ? folders[0] : Directory.CreateTempSubdirectory("packtool-").FullName;
-        foreach (var folder in folders) Directory.CreateDirectory(folder);
+        // Each bundle is written once. The platform folders of the server tree hold hard links to that copy;
+        // the app's built-in folder gets a copy of its own, since what ships in the app is changed and
+        // published apart from the server tree, and a change there must never reach the server's files.
+        var linked = ServerPackageFolders(options).ToList();
+        string? builtin = options.BuiltinOut is null ? null : BuiltinPackageFolder(options);
+        foreach (var folder in linked.Append(builtin)) if (folder is not null) Directory.CreateDirectory(folder);
+        var first = linked.Count > 0 ? linked[0] : builtin ?? Directory.CreateTempSubdirectory("packtool-").FullName;
         var groups = Groups(sources);
         var built = new (ManifestFile File, string Path)[groups.Count];
         try
@@ -36,9 +39,11 @@ public static class PackageBuild
                 () => new BundleBuilder(),
                 (i, _, builder) =>
                 {
-                    built[i] = builder.Build(groups[i], first);
-                    for (int f = 1; f < folders.Count; f++)
-                        OutputFiles.Replicate(built[i].Path, Path.Combine(folders[f], built[i].File.Name), built[i].File.Size);
+                    var (file, path) = built[i] = builder.Build(groups[i], first);
+                    for (int f = 1; f < linked.Count; f++)
+                        OutputFiles.Replicate(path, Path.Combine(linked[f], file.Name), file.Size, link: true);
+                    if (builtin is not null && linked.Count > 0)
+                        OutputFiles.Replicate(path, Path.Combine(builtin, file.Name), file.Size, link: false);
                     return builder;
                 },
                 builder => builder.Dispose());
@@ -50,7 +55,7 @@ public static class PackageBuild
         }
         finally
         {
-            if (folders.Count == 0) Directory.Delete(first, recursive: true);
+            if (linked.Count == 0 && builtin is null) Directory.Delete(first, recursive: true);
         }
 
         var files = new List<ManifestFile>(built.Length);
@@ -66,7 +71,7 @@ public static class PackageBuild
 
         // Reuse a signature already written for the same payload, wherever it was written first.
         byte[]? existing = null;
-        foreach (var folder in folders)
+        foreach (var folder in OutputPackageFolders(options))
             existing ??= ValidOrNull(OutputFiles.ReadIfExists(Path.Combine(folder, manifestName)));
         var signed = SignedManifest.SealOrKeep(payload, key, existing);
 
@@ -117,12 +122,14 @@ public static class PackageBuild
     private static IReadOnlyList<string> Platforms(BuildOptions options) =>
         options.Platforms.Count > 0 ? options.Platforms : BuildOptions.AllPlatforms;
 
-    private static IEnumerable<string> OutputPackageFolders(BuildOptions options)
-    {
-        if (options.ServerOut is not null)
-            foreach (var p in Platforms(options)) yield return Path.Combine(options.ServerOut, p, PackageServerLayout.PackageFolder);
-        if (options.BuiltinOut is not null) yield return Path.Combine(options.BuiltinOut, PackageManager.BuiltinRootFolderName, options.PackageName);
-    }
+    private static IEnumerable<string> ServerPackageFolders(BuildOptions options) =>
+        options.ServerOut is null ? [] : Platforms(options).Select(p => Path.Combine(options.ServerOut, p, PackageServerLayout.PackageFolder));
+
+    private static string BuiltinPackageFolder(BuildOptions options) =>
+        Path.Combine(options.BuiltinOut!, PackageManager.BuiltinRootFolderName, options.PackageName);
+
+    private static IEnumerable<string> OutputPackageFolders(BuildOptions options) =>
+        options.BuiltinOut is null ? ServerPackageFolders(options) : ServerPackageFolders(options).Append(BuiltinPackageFolder(options));
 
     private static byte[]? ValidOrNull(byte[]? envelope) =>
         envelope is not null && SignedManifest.TryRead(envelope, out _, out _) ? envelope : null;
@@ -145,7 +152,7 @@ public static class PackageBuild
 
     private static void WriteBuiltin(BuildOptions options, IReadOnlyDictionary<string, long> bundles, List<ManifestFile> files, string manifestName, byte[] signed, byte[] version)
     {
-        var folder = Path.Combine(options.BuiltinOut!, PackageManager.BuiltinRootFolderName, options.PackageName);
+        var folder = BuiltinPackageFolder(options);
         var keep = new HashSet<string>(bundles.Keys, StringComparer.Ordinal) { manifestName, PackageFileNames.VersionFile(options.PackageName) };
         OutputFiles.Write(Path.Combine(folder, manifestName), signed);
         OutputFiles.Write(Path.Combine(folder, PackageFileNames.VersionFile(options.PackageName)), version);
