@@ -469,7 +469,7 @@ public sealed class AssetPackage
             }
             if (manifest is null)
             {
-                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, PackageManifest.MaxPayloadBytes * 2);
+                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, SignedManifest.MaxEnvelopeBytes);
                 manifest = ReadManifest(envelope, version);
                 Save(savedPath, envelope);
                 source = savedPath;
