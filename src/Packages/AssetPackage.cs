@@ -202,6 +202,7 @@ public sealed class AssetPackage
                 _cache.Removed(name);
             }
             foreach (var part in parts) File.Delete(part);
+            if (names.Length > 0) _cache.SaveIndexLater();
             if (names.Length > 0) PackageManager.Write(LogLevel.Info, $"Deleted {names.Length} cached files of {Name} that version {manifest.Version} no longer lists.");
             return PackageOperation.Succeeded();
         }

@@ -174,6 +174,7 @@ public sealed class PackageDownloader : PackageOperation
 
     private void Finish()
     {
+        _package.Cache.SaveIndexLater();
         Report();
         if (_cancel.IsCancellationRequested || (_failedFile is null && CurrentDownloadCount < TotalDownloadCount))
         {

@@ -29,11 +29,12 @@ public sealed class PackageManifest
     private readonly long[] _byLocation;
 
     public PackageManifest(string package, string version, IReadOnlyList<ManifestFile> files)
-        : this(package, version, files.ToArray(), checkNames: true)
+        : this(package, version, files.ToArray(), checkNames: true, locationHashes: null)
     {
     }
 
-    private PackageManifest(string package, string version, ManifestFile[] files, bool checkNames)
+    /// <param name="locationHashes">Each asset's <see cref="LocationHash"/>, file by file, when the reader has them already.</param>
+    private PackageManifest(string package, string version, ManifestFile[] files, bool checkNames, int[]? locationHashes)
     {
         PackageFileNames.Check(package, "package name");
         PackageFileNames.Check(version, "package version");
@@ -71,14 +72,16 @@ public sealed class PackageManifest
 
         _byLocation = new long[TableSize((int)assets)];
         var scratch = new byte[MaxLocationBytes * 2];
+        int nextHash = 0;
         for (int i = 0; i < files.Length; i++)
         {
             for (int a = 0; a < files[i].AssetCount; a++)
             {
-                var location = Location(files[i], a, ref scratch);
-                if (location.IsEmpty) throw new InvalidDataException($"The manifest lists an empty asset location in {files[i].Name}.");
+                var (folder, leaf) = files[i].AssetBytes(a);
+                if (folder.Length + leaf.Length == 0) throw new InvalidDataException($"The manifest lists an empty asset location in {files[i].Name}.");
+                int hash = locationHashes is not null ? locationHashes[nextHash++] : LocationHash(Location(files[i], a, ref scratch));
                 int mask = _byLocation.Length - 1;
-                for (int slot = LocationHash(location) & mask; ; slot = (slot + 1) & mask)
+                for (int slot = hash & mask; ; slot = (slot + 1) & mask)
                 {
                     long taken = _byLocation[slot];
                     if (taken == 0)
@@ -87,6 +90,7 @@ public sealed class PackageManifest
                         break;
                     }
                     var (tf, ta) = Unpack(taken);
+                    var location = Location(files[i], a, ref scratch);
                     if (LocationIs(_files[tf], ta, location))
                         throw new InvalidDataException($"The manifest lists the asset {Encoding.UTF8.GetString(location)} in two files.");
                 }
@@ -195,6 +199,7 @@ public sealed class PackageManifest
         int? format = null;
         string? package = null, version = null;
         ManifestFile[]? files = null;
+        int[]? hashes = null;
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("format"u8))
@@ -205,7 +210,7 @@ public sealed class PackageManifest
             }
             else if (reader.ValueTextEquals("package"u8)) package = ReadString(ref reader);
             else if (reader.ValueTextEquals("version"u8)) version = ReadString(ref reader);
-            else if (reader.ValueTextEquals("files"u8)) files = ReadFiles(ref reader, payload.Length);
+            else if (reader.ValueTextEquals("files"u8)) (files, hashes) = ReadFiles(ref reader, payload.Length);
             else
             {
                 Next(ref reader);
@@ -214,10 +219,10 @@ public sealed class PackageManifest
         }
         if (format is null) throw Missing("format");
         if (files is null) throw Missing("files");
-        return new PackageManifest(package ?? throw Missing("package"), version ?? throw Missing("version"), files, checkNames: false);
+        return new PackageManifest(package ?? throw Missing("package"), version ?? throw Missing("version"), files, checkNames: false, hashes);
     }
 
-    private static ManifestFile[] ReadFiles(ref Utf8JsonReader reader, int payloadLength)
+    private static (ManifestFile[] Files, int[] LocationHashes) ReadFiles(ref Utf8JsonReader reader, int payloadLength)
     {
         if (Next(ref reader) != JsonTokenType.StartArray) throw new InvalidDataException("The manifest is malformed: its files are no array.");
         // A file's entry takes at least this many bytes, so the payload's length bounds what may be reserved.
@@ -226,6 +231,8 @@ public sealed class PackageManifest
         var locations = new byte[MaxLocationBytes * 4];
         var ends = new List<int>();
         var nameBytes = new byte[1024];
+        // Each location is hashed here, where its bytes lie together and were just read.
+        var hashes = new List<int>(files.Capacity);
         Span<byte> crcBytes = stackalloc byte[4];
         while (Next(ref reader) == JsonTokenType.StartObject)
         {
@@ -321,13 +328,12 @@ public sealed class PackageManifest
             }
 
             int count = ends.Count;
-            var locationBytes = locations;
-            var starts = ends;
-            int folder = LocationStore.FolderLength(count, i => locationBytes.AsSpan(i == 0 ? 0 : starts[i - 1], starts[i] - (i == 0 ? 0 : starts[i - 1])));
+            int folder = FolderLength(locations, ends);
             int first = store.Append(count == 0 ? [] : locations.AsSpan(0, folder));
             for (int i = 0; i < count; i++)
             {
                 int from = i == 0 ? 0 : ends[i - 1];
+                hashes.Add(LocationHash(locations.AsSpan(from, ends[i] - from)));
                 // An empty location keeps its empty segment, and the manifest refuses it by name below.
                 store.Append(ends[i] - from == 0 ? [] : locations.AsSpan(from + folder, ends[i] - from - folder));
             }
@@ -335,7 +341,21 @@ public sealed class PackageManifest
         }
         if (reader.TokenType != JsonTokenType.EndArray) throw new InvalidDataException("The manifest is malformed: a file entry is no object.");
         store.Trim();
-        return files.ToArray();
+        return (files.ToArray(), hashes.ToArray());
+    }
+
+    /// <summary>The folder part that all of one file's locations (ending at <paramref name="ends"/>) share.</summary>
+    private static int FolderLength(byte[] locations, List<int> ends)
+    {
+        if (ends.Count == 0) return 0;
+        var first = locations.AsSpan(0, ends[0]);
+        int common = first.Length;
+        for (int i = 1; i < ends.Count && common > 0; i++)
+        {
+            var other = locations.AsSpan(ends[i - 1], ends[i] - ends[i - 1]);
+            common = first[..common].CommonPrefixLength(other[..Math.Min(common, other.Length)]);
+        }
+        return first[..common].LastIndexOf((byte)'/') + 1;
     }
 
     private static string NameText(string? name, byte[] nameBytes, int nameLength) =>
