@@ -128,3 +128,35 @@ public class ManifestBenchmarks
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 }
+
+/// <summary>
+/// The manifest read and its yardstick alternated in one process, so both meet the same load from the rest of
+/// the machine; prints the median time of each and their ratio.
+/// </summary>
+public static class ManifestInterleaved
+{
+    public static void Run(int files, int rounds)
+    {
+        var payload = ManifestBenchmarks.Payload(files);
+        var plain = new List<double>();
+        var parse = new List<double>();
+        for (int round = -3; round < rounds; round++)
+        {
+            for (int turn = 0; turn < 2; turn++)
+            {
+                bool isPlain = (round + turn) % 2 == 0;
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                object result = isPlain ? ManifestBenchmarks.ReadPlain(payload) : PackageManifest.FromPayload(payload);
+                double ms = clock.Elapsed.TotalMilliseconds;
+                GC.KeepAlive(result);
+                if (round >= 0) (isPlain ? plain : parse).Add(ms);
+            }
+        }
+        plain.Sort();
+        parse.Sort();
+        Console.WriteLine($"{files} files: yardstick median {plain[plain.Count / 2]:0.0} ms ({plain[0]:0.0}-{plain[^1]:0.0}), " +
+                          $"FromPayload median {parse[parse.Count / 2]:0.0} ms ({parse[0]:0.0}-{parse[^1]:0.0}), ratio of medians {parse[parse.Count / 2] / plain[plain.Count / 2]:0.00}");
+    }
+}

@@ -25,16 +25,20 @@ public sealed class PackageManifest
     private const int MaxLocationBytes = 4096;
 
     private readonly ManifestFile[] _files;
-    private readonly int[] _byName;
-    private readonly long[] _byLocation;
+    // Slots hold an index and the hash it was filed under, so a probe passes another entry without reading it.
+    private readonly long[] _byName;
+    private readonly LocationSlot[] _byLocation;
 
     public PackageManifest(string package, string version, IReadOnlyList<ManifestFile> files)
-        : this(package, version, files.ToArray(), checkNames: true, locationHashes: null)
+        : this(package, version, files.ToArray(), read: null)
     {
     }
 
-    /// <param name="locationHashes">Each asset's <see cref="LocationHash"/>, file by file, when the reader has them already.</param>
-    private PackageManifest(string package, string version, ManifestFile[] files, bool checkNames, int[]? locationHashes)
+    /// <param name="read">
+    /// From the reader, which checked each file's fields already: each file's <see cref="ManifestFile.NameHash"/>
+    /// and each asset's <see cref="LocationHash"/>, file by file, taken while their bytes were at hand.
+    /// </param>
+    private PackageManifest(string package, string version, ManifestFile[] files, (int[] Names, int[] Locations)? read)
     {
         PackageFileNames.Check(package, "package name");
         PackageFileNames.Check(version, "package version");
@@ -44,33 +48,38 @@ public sealed class PackageManifest
         _files = files;
         Files = Array.AsReadOnly(files);
 
-        long assets = 0;
-        foreach (var f in files)
+        long assets = read?.Locations.Length ?? 0;
+        if (read is null)
         {
-            // A usual name (its SHA-256 text and ".bundle") is a plain file name by its form.
-            if (checkNames || !f.HasUsualName) PackageFileNames.Check(f.Name, "file name");
-            if (f.Size < 0) throw new InvalidDataException($"The manifest lists a negative size for {f.Name}.");
-            assets += f.AssetCount;
+            foreach (var f in files)
+            {
+                // A usual name (its SHA-256 text and ".bundle") is a plain file name by its form.
+                if (!f.HasUsualName) PackageFileNames.Check(f.Name, "file name");
+                if (f.Size < 0) throw new InvalidDataException($"The manifest lists a negative size for {f.Name}.");
+                assets += f.AssetCount;
+            }
         }
         if (assets > MaxAssets) throw new InvalidDataException("The manifest lists more assets than any manifest may.");
 
-        _byName = new int[TableSize(files.Length)];
+        _byName = new long[TableSize(files.Length)];
         for (int i = 0; i < files.Length; i++)
         {
             int mask = _byName.Length - 1;
-            for (int slot = files[i].NameHash() & mask; ; slot = (slot + 1) & mask)
+            int hash = read?.Names[i] ?? files[i].NameHash();
+            for (int slot = hash & mask; ; slot = (slot + 1) & mask)
             {
-                int taken = _byName[slot];
+                long taken = _byName[slot];
                 if (taken == 0)
                 {
-                    _byName[slot] = i + 1;
+                    _byName[slot] = NameSlot(hash, i);
                     break;
                 }
-                if (SameName(files[taken - 1], files[i])) throw new InvalidDataException($"The manifest lists the file {files[i].Name} twice.");
+                if ((int)(taken >> 32) == hash && SameName(files[(int)taken - 1], files[i]))
+                    throw new InvalidDataException($"The manifest lists the file {files[i].Name} twice.");
             }
         }
 
-        _byLocation = new long[TableSize((int)assets)];
+        _byLocation = new LocationSlot[TableSize((int)assets)];
         var scratch = new byte[MaxLocationBytes * 2];
         int nextHash = 0;
         for (int i = 0; i < files.Length; i++)
@@ -79,19 +88,19 @@ public sealed class PackageManifest
             {
                 var (folder, leaf) = files[i].AssetBytes(a);
                 if (folder.Length + leaf.Length == 0) throw new InvalidDataException($"The manifest lists an empty asset location in {files[i].Name}.");
-                int hash = locationHashes is not null ? locationHashes[nextHash++] : LocationHash(Location(files[i], a, ref scratch));
+                int hash = read is { } given ? given.Locations[nextHash++] : LocationHash(Location(files[i], a, ref scratch));
                 int mask = _byLocation.Length - 1;
                 for (int slot = hash & mask; ; slot = (slot + 1) & mask)
                 {
-                    long taken = _byLocation[slot];
-                    if (taken == 0)
+                    ref var taken = ref _byLocation[slot];
+                    if (taken.File == 0)
                     {
-                        _byLocation[slot] = Entry(i, a);
+                        taken = new LocationSlot(i + 1, a, hash);
                         break;
                     }
-                    var (tf, ta) = Unpack(taken);
+                    if (taken.Hash != hash) continue;
                     var location = Location(files[i], a, ref scratch);
-                    if (LocationIs(_files[tf], ta, location))
+                    if (LocationIs(_files[taken.File - 1], taken.Asset, location))
                         throw new InvalidDataException($"The manifest lists the asset {Encoding.UTF8.GetString(location)} in two files.");
                 }
             }
@@ -107,11 +116,12 @@ public sealed class PackageManifest
     public ManifestFile? FindFile(string name)
     {
         int mask = _byName.Length - 1;
-        for (int slot = ManifestFile.HashOfName(name) & mask; ; slot = (slot + 1) & mask)
+        int hash = ManifestFile.HashOfName(name);
+        for (int slot = hash & mask; ; slot = (slot + 1) & mask)
         {
-            int taken = _byName[slot];
+            long taken = _byName[slot];
             if (taken == 0) return null;
-            if (_files[taken - 1].HasName(name)) return _files[taken - 1];
+            if ((int)(taken >> 32) == hash && _files[(int)taken - 1].HasName(name)) return _files[(int)taken - 1];
         }
     }
 
@@ -128,12 +138,12 @@ public sealed class PackageManifest
             if (System.Text.Unicode.Utf8.FromUtf16(location, utf8, out _, out int written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done) return null;
             var bytes = utf8[..written];
             int mask = _byLocation.Length - 1;
-            for (int slot = LocationHash(bytes) & mask; ; slot = (slot + 1) & mask)
+            int hash = LocationHash(bytes);
+            for (int slot = hash & mask; ; slot = (slot + 1) & mask)
             {
-                long taken = _byLocation[slot];
-                if (taken == 0) return null;
-                var (f, a) = Unpack(taken);
-                if (LocationIs(_files[f], a, bytes)) return _files[f];
+                var taken = _byLocation[slot];
+                if (taken.File == 0) return null;
+                if (taken.Hash == hash && LocationIs(_files[taken.File - 1], taken.Asset, bytes)) return _files[taken.File - 1];
             }
         }
         finally
@@ -199,7 +209,7 @@ public sealed class PackageManifest
         int? format = null;
         string? package = null, version = null;
         ManifestFile[]? files = null;
-        int[]? hashes = null;
+        (int[], int[])? hashes = null;
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("format"u8))
@@ -219,10 +229,10 @@ public sealed class PackageManifest
         }
         if (format is null) throw Missing("format");
         if (files is null) throw Missing("files");
-        return new PackageManifest(package ?? throw Missing("package"), version ?? throw Missing("version"), files, checkNames: false, hashes);
+        return new PackageManifest(package ?? throw Missing("package"), version ?? throw Missing("version"), files, hashes);
     }
 
-    private static (ManifestFile[] Files, int[] LocationHashes) ReadFiles(ref Utf8JsonReader reader, int payloadLength)
+    private static (ManifestFile[] Files, (int[] Names, int[] Locations) Hashes) ReadFiles(ref Utf8JsonReader reader, int payloadLength)
     {
         if (Next(ref reader) != JsonTokenType.StartArray) throw new InvalidDataException("The manifest is malformed: its files are no array.");
         // A file's entry takes at least this many bytes, so the payload's length bounds what may be reserved.
@@ -233,12 +243,15 @@ public sealed class PackageManifest
         var nameBytes = new byte[1024];
         // Each location is hashed here, where its bytes lie together and were just read.
         var hashes = new List<int>(files.Capacity);
+        var nameHashes = new List<int>(files.Capacity);
         Span<byte> crcBytes = stackalloc byte[4];
         while (Next(ref reader) == JsonTokenType.StartObject)
         {
             if (files.Count == MaxFiles) throw new InvalidDataException("The manifest lists more files than any manifest may.");
             string? name = null;
             int nameLength = -1;
+            // The name as it stands in the payload, or unescaped into nameBytes.
+            ReadOnlySpan<byte> utf8Name = default;
             long? size = null;
             uint? crc = null;
             Sha256Digest sha = default;
@@ -254,9 +267,16 @@ public sealed class PackageManifest
                         name = "";
                         nameLength = -1;
                     }
+                    else if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
+                    {
+                        utf8Name = reader.ValueSpan;
+                        nameLength = utf8Name.Length;
+                        name = null;
+                    }
                     else
                     {
                         nameLength = CopyString(ref reader, ref nameBytes);
+                        utf8Name = nameBytes.AsSpan(0, nameLength);
                         name = null;
                     }
                 }
@@ -314,14 +334,13 @@ public sealed class PackageManifest
             string? unusual = name;
             if (nameLength >= 0)
             {
-                var utf8Name = nameBytes.AsSpan(0, nameLength);
                 unusual = shaValid && ManifestFile.TryParseUsualName(utf8Name, out var named) && Sha256Digest.Same(named, sha) ? null : Encoding.UTF8.GetString(utf8Name);
             }
             // In the order the checks of a file built from its fields run, so a file with several faults names the same one.
             if (unusual is not null) PackageFileNames.Check(unusual, "file name");
             if (size < 0 || !crcValid || !shaValid)
             {
-                var shown = unusual ?? NameText(name, nameBytes, nameLength);
+                var shown = unusual ?? name ?? Encoding.UTF8.GetString(utf8Name);
                 if (size < 0) throw new InvalidDataException($"The manifest lists a negative size for {shown}.");
                 if (!crcValid) throw new InvalidDataException($"The manifest lists no valid CRC-32 for {shown}.");
                 throw new InvalidDataException($"The manifest lists no valid SHA-256 for {shown}.");
@@ -337,11 +356,13 @@ public sealed class PackageManifest
                 // An empty location keeps its empty segment, and the manifest refuses it by name below.
                 store.Append(ends[i] - from == 0 ? [] : locations.AsSpan(from + folder, ends[i] - from - folder));
             }
-            files.Add(new ManifestFile(unusual, size.Value, crc.Value, sha, store, first, count));
+            var file = new ManifestFile(unusual, size.Value, crc.Value, sha, store, first, count);
+            files.Add(file);
+            nameHashes.Add(file.NameHash());
         }
         if (reader.TokenType != JsonTokenType.EndArray) throw new InvalidDataException("The manifest is malformed: a file entry is no object.");
         store.Trim();
-        return (files.ToArray(), hashes.ToArray());
+        return (files.ToArray(), (nameHashes.ToArray(), hashes.ToArray()));
     }
 
     /// <summary>The folder part that all of one file's locations (ending at <paramref name="ends"/>) share.</summary>
@@ -357,9 +378,6 @@ public sealed class PackageManifest
         }
         return first[..common].LastIndexOf((byte)'/') + 1;
     }
-
-    private static string NameText(string? name, byte[] nameBytes, int nameLength) =>
-        name ?? (nameLength >= 0 ? Encoding.UTF8.GetString(nameBytes, 0, nameLength) : "");
 
     /// <summary>A string value's UTF-8 bytes, unescaped; null gives the empty text.</summary>
     private static ReadOnlySpan<byte> Text(ref Utf8JsonReader reader)
@@ -394,18 +412,23 @@ public sealed class PackageManifest
 
     private static int TableSize(int count) => (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, count * 2));
 
-    private static long Entry(int file, int asset) => ((long)(file + 1) << 32) | (uint)asset;
+    private static long NameSlot(int hash, int file) => ((long)hash << 32) | (uint)(file + 1);
 
-    private static (int File, int Asset) Unpack(long entry) => ((int)(entry >> 32) - 1, (int)(uint)entry);
+    /// <summary>An asset's slot: its file's index + 1 (0 when the slot is free), its place in the file, its location's hash.</summary>
+    private readonly record struct LocationSlot(int File, int Asset, int Hash);
 
     private static bool SameName(ManifestFile a, ManifestFile b) =>
         a.HasUsualName && b.HasUsualName ? a.Sha256Bytes.SequenceEqual(b.Sha256Bytes) : a.HasName(b.Name);
 
+    /// <summary>
+    /// The process-seeded hash that strings use, over the location's bytes taken two at a time: locations come
+    /// from a server, so their hashes must not be foreseeable.
+    /// </summary>
     private static int LocationHash(ReadOnlySpan<byte> location)
     {
-        var hash = new HashCode();
-        hash.AddBytes(location);
-        return hash.ToHashCode();
+        int pairs = location.Length >> 1;
+        int hash = string.GetHashCode(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, char>(location[..(pairs * 2)]));
+        return (location.Length & 1) == 0 ? hash : HashCode.Combine(hash, location[^1]);
     }
 
     private static bool LocationIs(ManifestFile file, int asset, ReadOnlySpan<byte> location)
