@@ -5,5 +5,7 @@ using Packages.Bench;
 // holds up on a busy machine; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "--interleaved")
     await InterleavedComparison.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 30);
+else if (args.Length > 0 && args[0] == "--load")
+    LoadBenchmarks.RunInterleaved(args.Length > 1 ? int.Parse(args[1]) : 10);
 else
     BenchmarkSwitcher.FromAssembly(typeof(DownloadBenchmarks).Assembly).Run(args);
