@@ -27,7 +27,7 @@ internal static class FileTransfer
     private const long LargeFrom = 4 * LargeBufferSize;
 
     // From this size on, a part file is kept with its validator for a later attempt to continue.
-    private const long ResumableFrom = 1 << 20;
+    private const long ResumableFrom = 64 * 1024;
 
     public static string PartPath(PackageCache cache, string fileName) => PackageFileNames.Inside(cache.DownloadFolder, fileName + PartExtension);
 
