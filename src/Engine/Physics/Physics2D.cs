@@ -2,12 +2,16 @@ using System.Runtime.CompilerServices;
 
 namespace Engine;
 
-/// <summary>The bodies of one world, integrated in creation order at the end of each physics step.</summary>
+/// <summary>
+/// The bodies of one world, integrated in creation order at the end of each physics step, and the static
+/// box colliders that stop them.
+/// </summary>
 internal sealed class Physics2D
 {
     private static readonly ConditionalWeakTable<World, Physics2D> s_worlds = new();
 
     private readonly List<RigidBody2D> _bodies = new();
+    private readonly List<BoxCollider2D> _colliders = new();
 
     private Physics2D(World world) => world.AddPhysicsStepHook(Step);
 
@@ -17,13 +21,17 @@ internal sealed class Physics2D
 
     public void Remove(RigidBody2D body) => _bodies.Remove(body);
 
+    public void Add(BoxCollider2D collider) => _colliders.Add(collider);
+
+    public void Remove(BoxCollider2D collider) => _colliders.Remove(collider);
+
     private void Step()
     {
         float dt = World.Current.FixedDeltaTime;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.IsActiveAndEnabled) body.Integrate(dt);
+            if (body.IsActiveAndEnabled) body.Integrate(dt, _colliders);
         }
     }
 }
