@@ -79,12 +79,12 @@ public class AotResManager : AotSingleton<AotResManager>
     {
         string folder = Application.Platform switch
         {
-            RuntimePlatform.Android => "Android/",
-            RuntimePlatform.IPhone => "IPhone/",
-            RuntimePlatform.WebGL => "WebGL/",
-            _ => "PC/",
+            RuntimePlatform.Android => PackageServerLayout.AndroidFolder,
+            RuntimePlatform.IPhone => PackageServerLayout.IPhoneFolder,
+            RuntimePlatform.WebGL => PackageServerLayout.WebGLFolder,
+            _ => PackageServerLayout.PCFolder,
         };
-        return AppSettings.AppConfig.SvrResIp + folder + "Hotfix";
+        return AppSettings.AppConfig.SvrResIp + folder + "/" + PackageServerLayout.PackageFolder;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Packages;
 
 namespace Launcher;
 
@@ -31,7 +32,7 @@ public sealed class BuildinFilesHelper
         if (_isInit) return;
         _isInit = true;
 
-        var manifest = BuiltinResources.Load<BuildinFileManifest>("BuildinFileManifest");
+        var manifest = BuiltinResources.Load<BuildinFileManifest>(BuiltinFileList.ResourcePath);
         if (manifest is null) return;
         foreach (var element in manifest.BuildinFiles)
         {
