@@ -2,8 +2,13 @@ using BenchmarkDotNet.Running;
 using Packages.Bench;
 
 // "--interleaved [rounds]" alternates the two fetches in one process, round by round, for a ratio that
-// holds up on a busy machine; anything else goes to BenchmarkDotNet.
+// holds up on a busy machine; "--packtool [rounds]" measures PackTool builds as processes (time, peak
+// memory, against cp -r); anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "--interleaved")
     await InterleavedComparison.RunAsync(args.Length > 1 ? int.Parse(args[1]) : 30);
+else if (args.Length > 0 && args[0] == "--packtool")
+    PackToolComparison.Run(args.Length > 1 ? int.Parse(args[1]) : 3);
+else if (args.Length == 4 && args[0] == "--packtool-child")
+    PackToolComparison.RunChild(args[1], args[2], args[3]);
 else
     BenchmarkSwitcher.FromAssembly(typeof(DownloadBenchmarks).Assembly).Run(args);

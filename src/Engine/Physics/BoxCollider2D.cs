@@ -31,10 +31,10 @@ public sealed class BoxCollider2D : Component
         }
     }
 
-    protected override void OnCreated() => Physics2D.For(World.Current).Add(this);
+    protected override void OnCreated() => World.Current.Physics.Add(this);
 
     protected override void OnDestroyed()
     {
-        if (World.IsRunning) Physics2D.For(World.Current).Remove(this);
+        if (World.IsRunning) World.Current.Physics.Remove(this);
     }
 }

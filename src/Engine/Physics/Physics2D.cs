@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -8,14 +6,8 @@ namespace Engine;
 /// </summary>
 internal sealed class Physics2D
 {
-    private static readonly ConditionalWeakTable<World, Physics2D> s_worlds = new();
-
     private readonly List<RigidBody2D> _bodies = new();
     private readonly List<BoxCollider2D> _colliders = new();
-
-    private Physics2D(World world) => world.AddPhysicsStepHook(Step);
-
-    public static Physics2D For(World world) => s_worlds.GetValue(world, static w => new Physics2D(w));
 
     public void Add(RigidBody2D body) => _bodies.Add(body);
 
@@ -25,7 +17,7 @@ internal sealed class Physics2D
 
     public void Remove(BoxCollider2D collider) => _colliders.Remove(collider);
 
-    private void Step()
+    public void Step()
     {
         float dt = World.Current.FixedDeltaTime;
         for (int i = 0; i < _bodies.Count; i++)

@@ -46,7 +46,7 @@ public sealed class WorldCamera : Component
     {
         if (!IsActiveAndEnabled) return;
         _visible.Clear();
-        foreach (var r in SpriteSet.For(World.Current).Renderers)
+        foreach (var r in World.Current.Sprites.Renderers)
             if (r.Sprite is not null && r.IsActiveAndEnabled) _visible.Add(r);
         _visible.Sort(s_drawingOrder);
         foreach (var r in _visible) DrawSprite(r);

@@ -25,7 +25,8 @@ namespace Engine;
 /// </remarks>
 public static class SceneTemplates
 {
-    private sealed class Store
+    /// <summary>One world's loaded templates.</summary>
+    internal sealed class Store
     {
         public readonly Dictionary<string, SceneObject> Loaded = new(StringComparer.Ordinal);
         public readonly Scene Limbo = new("Templates");
@@ -35,7 +36,6 @@ public static class SceneTemplates
     // A reference member waiting for the whole tree, so it can point at objects that come later in the file.
     private readonly record struct PendingReference(object Target, MemberInfo Member, Type Type, string? Path, string Where);
 
-    private static readonly ConditionalWeakTable<World, Store> s_stores = new();
     private static readonly ConcurrentDictionary<string, Type> s_componentTypes = new(StringComparer.Ordinal);
 
     private static readonly JsonSerializerOptions s_valueOptions = new()
@@ -56,7 +56,7 @@ public static class SceneTemplates
     /// </summary>
     public static SceneObject? Load(string resourcePath)
     {
-        var store = s_stores.GetValue(World.Current, static _ => new Store());
+        var store = World.Current.Templates;
         if (store.Loaded.TryGetValue(resourcePath, out var loaded) && loaded.IsAlive) return loaded;
         var file = BuiltinResources.FilePath(resourcePath, ".json");
         if (file is null || !File.Exists(file)) return null;
@@ -80,7 +80,7 @@ public static class SceneTemplates
 
     /// <summary>Whether <paramref name="obj"/> belongs to a loaded template rather than to a live scene.</summary>
     public static bool IsTemplate(SceneObject obj) =>
-        s_stores.TryGetValue(World.Current, out var store) && obj.Scene == store.Limbo;
+        obj.Scene == World.Current.Templates.Limbo;
 
     private static Transform HolderOf(Store store)
     {
@@ -301,11 +301,11 @@ public static class SceneTemplates
             JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z }, options);
     }
 
-    private sealed class RgbaConverter : JsonConverter<Rgba>
+    private sealed class RgbaConverter : JsonConverter<RgbaColor>
     {
-        public override Rgba Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            reader.TokenType == JsonTokenType.String ? Rgba.Parse(reader.GetString()!) : throw new JsonException("expected \"#RRGGBB\" or \"#RRGGBBAA\"");
+        public override RgbaColor Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType == JsonTokenType.String ? RgbaColor.Parse(reader.GetString()!) : throw new JsonException("expected \"#RRGGBB\" or \"#RRGGBBAA\"");
 
-        public override void Write(Utf8JsonWriter writer, Rgba value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+        public override void Write(Utf8JsonWriter writer, RgbaColor value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
     }
 }

@@ -44,6 +44,12 @@ public class FollowManager : Component
     // Seconds of walking, added up over short walks, that end a circle.
     private const float OffsetDuration = 0.6f;
 
+    /// <summary>The leader's trail, newest point first; read by tests.</summary>
+    internal IReadOnlyList<Marker> Trail => markerList;
+
+    /// <summary>Seconds the leader has stood still so far; read by tests.</summary>
+    internal float IdleTime => currentTime;
+
     /// <summary>Queues a member template; a later physics step spawns it once the trail is long enough.</summary>
     public void AddFollow(SceneObject obj) => targetList.Add(obj);
 

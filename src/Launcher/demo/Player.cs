@@ -107,7 +107,7 @@ public class Player : Component
         int w = Screen.Width;
         int h = Screen.Height;
         var style = _overlayStyle;
-        style.Alignment = LabelAlignment.UpperLeft;
+        style.Alignment = TextAlignment.TopLeft;
         style.FontSize = h * 3 / 100;
         style.NormalTextColor = new RgbaColor(0.8f, 0f, 0f, 1f);
         var rect = new Rect(0, 0, w, h * 2 / 100);

@@ -40,7 +40,6 @@ public sealed class FlowRig : IDisposable
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         File.WriteAllText(Path.Combine(Resources, PackageManager.ManifestKeyResource), Key.ExportSubjectPublicKeyInfoPem());
 
-        ResetProcessState();
         Server = new LocalHttpServer();
         Server.Answer(Serve);
         Config = new AppConfig { EPlayMode = mode, SvrResIp = Server.BaseUrl, AotDll = new List<string>() };
@@ -73,6 +72,10 @@ public sealed class FlowRig : IDisposable
 
     /// <summary>Builds a package of <paramref name="assets"/> onto the server, as its latest version.</summary>
     public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, string> assets) => Build(assets, builtin: false, server: true);
+
+    /// <summary>Builds a package of raw assets onto the server, as its latest version.</summary>
+    public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, byte[]> assets) =>
+        PackageRig.BuildPackage(Root, Key, Config.PackageName, assets, builtinOut: null, serverOut: ServerTree, platforms: ["PC"]);
 
     private PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, bool builtin, bool server) =>
         PackageRig.BuildPackage(Root, Key, Config.PackageName, PackageRig.Utf8(assets),
@@ -157,21 +160,11 @@ public sealed class FlowRig : IDisposable
         Host.Start(() => dialog.btnOk.Click());
     }
 
-    public static void ResetProcessState()
-    {
-        PackageRig.ResetProcessState();
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
-        HotUpdateManager.Instance.Dispose();
-    }
-
     public void Dispose()
     {
-        ResetProcessState();
         Server.Dispose();
         Host.Dispose();
         Key.Dispose();
-        Log.Enabled = true;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -14,14 +14,14 @@ public class AotUIManagerTests : UITestScene
         // Renderers: two active ones (3 and 0) and one under an inactive child (7).
         WriteTemplate("PanelC", """
             { "name": "PanelC", "rect": {},
-              "components": [ { "type": "PanelC" }, { "type": "MarkRenderer", "SortingOrder": 3 } ],
+              "components": [ { "type": "PanelC" }, { "type": "SpriteRenderer", "SortingOrder": 3 } ],
               "children": [
-                { "name": "Fx", "components": [ { "type": "MarkRenderer" } ] },
-                { "name": "Off", "active": false, "components": [ { "type": "MarkRenderer", "SortingOrder": 7 } ] } ] }
+                { "name": "Fx", "components": [ { "type": "SpriteRenderer" } ] },
+                { "name": "Off", "active": false, "components": [ { "type": "SpriteRenderer", "SortingOrder": 7 } ] } ] }
             """);
         WriteTemplate("PanelD", """
             { "name": "PanelD", "active": false, "rect": {},
-              "components": [ { "type": "PanelD" }, { "type": "MarkRenderer", "SortingOrder": 3 } ] }
+              "components": [ { "type": "PanelD" }, { "type": "SpriteRenderer", "SortingOrder": 3 } ] }
             """);
         WriteTemplate("NestedPanel", """
             { "name": "NestedPanel", "rect": {}, "components": [ { "type": "NestedPanel" } ],
@@ -34,7 +34,7 @@ public class AotUIManagerTests : UITestScene
     private static int OrderOf<T>() where T : AotPanelBase => UI.GetUI<T>()!.Owner.GetComponent<Canvas>()!.SortingOrder;
 
     private static List<int> RendererOrders(SceneObject panel) =>
-        panel.GetComponentsInChildren<MarkRenderer>(includeInactive: true).Select(r => r.SortingOrder).ToList();
+        panel.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Select(r => r.SortingOrder).ToList();
 
     /// <summary>A child placed under the base canvas by other code, with a canvas of the given order.</summary>
     private static Canvas ForeignChild(string name, int order)

@@ -14,8 +14,6 @@ public abstract class UITestScene : IDisposable
 
     protected UITestScene(bool init = true)
     {
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "AotUI");
         Directory.CreateDirectory(Path.Combine(Dir, "AotUI"));
         foreach (var file in Directory.GetFiles(shipped))
@@ -30,8 +28,6 @@ public abstract class UITestScene : IDisposable
 
     public virtual void Dispose()
     {
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
         Host.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
@@ -61,7 +57,7 @@ public abstract class UITestScene : IDisposable
 
     protected static Rect ScreenRectOf(Graphic graphic)
     {
-        foreach (var item in UISystem.For(World.Current).Layout().Items)
+        foreach (var item in World.Current.UI.Layout().Items)
             if (item.Graphic == graphic) return item.ScreenRect;
         throw new InvalidOperationException(graphic + " is not on screen.");
     }
