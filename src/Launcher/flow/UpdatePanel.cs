@@ -22,8 +22,8 @@ public class UpdatePanel : AotPanelBase
     public const string ClientTooOldText = "客户端版本过低，请重新下载";
     public const string ManifestFailedText = "更新资源清单失败，请检查网络";
     public const string DownloadFailedText = "下载文件失败，是否重新下载";
-    public const string VersionFilePath = "Android/Hotfix/ver.txt";
-    public const string InstallerFolder = "Android/Apk/";
+    public const string VersionFilePath = PackageServerLayout.ClientVersionFile;
+    public const string InstallerFolder = PackageServerLayout.InstallerFolder;
     public const string MarkerFileName = " Finish.txt";
     public const int RequestTimeoutSeconds = 60;
     public const int ParallelDownloads = 10;

@@ -40,7 +40,6 @@ public sealed class FlowRig : IDisposable
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         File.WriteAllText(Path.Combine(Resources, PackageManager.ManifestKeyResource), Key.ExportSubjectPublicKeyInfoPem());
 
-        ResetProcessState();
         Server = new LocalHttpServer();
         Server.Answer(Serve);
         Config = new AppConfig { EPlayMode = mode, SvrResIp = Server.BaseUrl, AotDll = new List<string>() };
@@ -161,21 +160,11 @@ public sealed class FlowRig : IDisposable
         Host.Start(() => dialog.btnOk.Click());
     }
 
-    public static void ResetProcessState()
-    {
-        PackageRig.ResetProcessState();
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
-        HotUpdateManager.Instance.Dispose();
-    }
-
     public void Dispose()
     {
-        ResetProcessState();
         Server.Dispose();
         Host.Dispose();
         Key.Dispose();
-        Log.Enabled = true;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
