@@ -7,7 +7,7 @@ namespace Launcher;
 /// <summary>
 /// The launcher's process-wide state, put back by the engine's one process reset: the published
 /// configuration, the editor's play mode, the cached activity handle, the last safe area, the built-in file
-/// index and its CRC switch, the HTTP clock and the launch road's seam. Each manager singleton registers its
+/// index and its CRC switch, the HTTP clock and the launch road's running chain. Each manager singleton registers its
 /// own reset when its class is first used (<see cref="AotSingleton{T}"/>, <see cref="AotComponentSingleton{T}"/>).
 /// </summary>
 internal static class LauncherState
@@ -26,5 +26,6 @@ internal static class LauncherState
         GameQueryServices.CompareFileCRC = false;
         BuildinFilesHelper.Reset();
         HttpClock.Reset();
+        LaunchFlow.Reset();
     }
 }

@@ -151,7 +151,11 @@ public sealed class FlowRig : IDisposable
 
     public UpdateDialogPanel? Dialog => AotUIManager.Instance.GetUI<UpdateDialogPanel>();
 
-    public bool LoadDllStarted => Log.Latest().Any(l => l.Text.Contains(HotUpdateManager.FrameWorkLocation, StringComparison.Ordinal));
+    /// <summary>Whether the road has reached the hand-off into the game.</summary>
+    public bool LoadDllStarted => LaunchFlow.HandOff is not null;
+
+    /// <summary>The chain of the launch road that runs now.</summary>
+    public Task Running => LaunchFlow.Running;
 
     /// <summary>Presses the open dialog's OK, as a click would.</summary>
     public void PressOk()
