@@ -294,6 +294,12 @@ public sealed class AssetPackage
     /// <summary>A file the downloader has just checked and moved into the cache: its first load need not hash it again.</summary>
     internal void Arrived(ManifestFile file) => _checked[_cache.PathOf(file.Name)] = file;
 
+    /// <summary>Takes the copy of <paramref name="file"/> on the device as checked; for measuring what the check costs.</summary>
+    internal void MarkChecked(ManifestFile file)
+    {
+        if (LocalPathOf(file) is { } path) _checked[path] = file;
+    }
+
     /// <summary>Where the file is on this device: inside the app (as the built-in file query answers) or in the cache; null when on neither.</summary>
     internal string? LocalPathOf(ManifestFile file)
     {

@@ -20,6 +20,13 @@ public sealed class BuildinFilesHelper
     private static readonly Dictionary<string, PackageQuery> _packages = new(10, StringComparer.Ordinal);
     #pragma warning restore IDE1006
 
+    /// <summary>Forgets the index, so the next query builds it again from the list.</summary>
+    internal static void Reset()
+    {
+        _isInit = false;
+        _packages.Clear();
+    }
+
     public static void Init()
     {
         if (_isInit) return;

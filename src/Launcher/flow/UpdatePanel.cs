@@ -41,7 +41,7 @@ public class UpdatePanel : AotPanelBase
     private FloatAnimation? tween;
     #pragma warning restore IDE1006
 
-    public override void OnOpen() => Open().Forget();
+    public override void OnOpen() => Opening = LaunchFlow.Detach(Open());
 
     private async Task Open()
     {
@@ -49,7 +49,7 @@ public class UpdatePanel : AotPanelBase
         if ((uint)config.EPlayMode < 2)
         {
             txtContent.Text = LoadingText;
-            StartGame().Forget();
+            await StartGame();
             return;
         }
 
@@ -155,7 +155,7 @@ public class UpdatePanel : AotPanelBase
         StopTween();
         if (created.TotalDownloadCount == 0)
         {
-            StartGame().Forget();
+            await StartGame();
             return;
         }
         created.ErrorCallback = OnDownloadErrorFunction;
@@ -170,7 +170,7 @@ public class UpdatePanel : AotPanelBase
         await current;
         if (current.Status != OperationStatus.Succeeded) return;
         await package.DeleteUnlistedCacheFiles();
-        StartGame().Forget();
+        await StartGame();
     }
 
     private void OnDownloadErrorFunction(string fileName, string error) =>
@@ -209,7 +209,7 @@ public class UpdatePanel : AotPanelBase
                 return;
             }
         }
-        await HotUpdateManager.Instance.LoadDll();
+        await LaunchFlow.HandOver();
     }
 
     private static IEnumerable<string> HandOffLocations()
@@ -230,11 +230,11 @@ public class UpdatePanel : AotPanelBase
         OnOpen();
     }
 
-    private void RetryUpdatePackageVersion() => Retry(UpdatePackageVersion).Forget();
+    private void RetryUpdatePackageVersion() => LaunchFlow.Detach(Retry(UpdatePackageVersion));
 
-    private void RetryUpdatePackageManifest() => Retry(UpdatePackageManifest).Forget();
+    private void RetryUpdatePackageManifest() => LaunchFlow.Detach(Retry(UpdatePackageManifest));
 
-    private void RetryDownload() => RetryDownloadAsync().Forget();
+    private void RetryDownload() => LaunchFlow.Detach(RetryDownloadAsync());
 
     private async Task Retry(Func<Task> step)
     {
