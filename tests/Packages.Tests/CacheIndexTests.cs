@@ -80,8 +80,8 @@ public sealed class CacheIndexTests : IDisposable
         downloader.Begin();
         Assert.Equal(OperationStatus.Succeeded, _box.Await(downloader).Status);
 
-        var index = package.Cache.IndexPath;
-        _box.Host.RunUntil(() => File.Exists(index) && CacheIndex.TryRead(index, CacheIndex.StampOf(package.Cache.CacheFolder)!.Value)?.Count == 5, TimeSpan.FromSeconds(10));
+        _box.Host.RunUntil(() => package.Cache.LastIndexSave.IsCompleted, TimeSpan.FromSeconds(10));
+        Assert.Equal(5, CacheIndex.TryRead(package.Cache.IndexPath, CacheIndex.StampOf(package.Cache.CacheFolder)!.Value)?.Count);
         _box.Restart();
         var restarted = PackageManager.CreatePackage("DefaultPackage");
         Assert.Equal(OperationStatus.Succeeded, restarted.Initialize(new HostOptions { BuiltinFileQuery = new TestQuery([]), RemoteServices = remote }).Status);

@@ -11,6 +11,7 @@ internal sealed class PackageCache
     private readonly object _gate = new();
     private Dictionary<string, long>? _files;
     private int _saveQueued;
+    private Task _lastSave = Task.CompletedTask;
 
     /// <summary>Fixes the folders where the sandbox root is at the package's creation; a package does not move.</summary>
     public PackageCache(string packageName)
@@ -69,7 +70,7 @@ internal sealed class PackageCache
     public void SaveIndexLater()
     {
         if (Interlocked.Exchange(ref _saveQueued, 1) == 1) return;
-        _ = Task.Run(() =>
+        _lastSave = Task.Run(() =>
         {
             Volatile.Write(ref _saveQueued, 0);
             try
@@ -83,6 +84,9 @@ internal sealed class PackageCache
             }
         });
     }
+
+    /// <summary>The save that <see cref="SaveIndexLater"/> queued last; for tests, which look at the folder after it.</summary>
+    internal Task LastIndexSave => Volatile.Read(ref _lastSave);
 
     internal void SaveIndex()
     {
