@@ -202,6 +202,7 @@ public sealed class AssetPackage
                 _cache.Removed(name);
             }
             foreach (var part in parts) File.Delete(part);
+            if (names.Length > 0) _cache.SaveIndexLater();
             if (names.Length > 0) PackageManager.Write(LogLevel.Info, $"Deleted {names.Length} cached files of {Name} that version {manifest.Version} no longer lists.");
             return PackageOperation.Succeeded();
         }
@@ -475,7 +476,7 @@ public sealed class AssetPackage
             }
             if (manifest is null)
             {
-                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, PackageManifest.MaxPayloadBytes * 2);
+                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, SignedManifest.MaxEnvelopeBytes);
                 manifest = ReadManifest(envelope, version);
                 Save(savedPath, envelope);
                 source = savedPath;

@@ -181,7 +181,10 @@ public sealed class DeviceIntegrityTests : IDisposable
     public void AStartWithEverythingInPlaceWritesNothing()
     {
         var build = _box.Build(Assets("one"), builtin: false, server: true);
-        Download(StartHost(), build.Manifest.Version);
+        var first = StartHost();
+        Download(first, build.Manifest.Version);
+        // The listing of the cache that the download's end saves is part of what is in place.
+        _box.Host.RunUntil(() => first.Cache.LastIndexSave.IsCompleted, TimeSpan.FromSeconds(10));
         var sandbox = Path.Combine(_box.Data, "Packages", "DefaultPackage");
         var past = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var before = Directory.GetFiles(sandbox, "*", SearchOption.AllDirectories).Order().ToArray();

@@ -85,6 +85,7 @@ public sealed class PackageDownloader : PackageOperation
 
     private void Ended()
     {
+        _package.Cache.SaveIndexLater();
         if (!_cancel.IsCancellationRequested && _failedFile is null && CurrentDownloadCount == TotalDownloadCount)
         {
             // Done without a failure to tell: the last report is posted, then the awaiters, which the

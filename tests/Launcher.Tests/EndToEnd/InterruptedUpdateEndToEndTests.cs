@@ -10,6 +10,8 @@ namespace Launcher.Tests.EndToEnd;
 /// Real launcher processes in host mode on one data folder, against a server on 127.0.0.1 that serves ranges
 /// as a static file server does: a launcher killed in the middle of a download, and two launchers at once.
 /// </summary>
+// Its launchers are processes of their own: beside the in-process tests, one end-to-end class at a time.
+[Collection("EndToEnd")]
 public class InterruptedUpdateEndToEndTests : IDisposable
 {
     private const string GameStartedLine = "Hotfix running: ";
