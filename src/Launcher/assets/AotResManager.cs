@@ -26,7 +26,8 @@ public class AotResManager : AotSingleton<AotResManager>
         PackageManager.SetDefaultPackage(package);
 
         PlayModeOptions parameters;
-        switch (config.EPlayMode)
+        var mode = EditorPlayMode.Effective(config);
+        switch (mode)
         {
             case PlayMode.EditorSimulate:
                 parameters = new EditorSimulationOptions
@@ -60,7 +61,7 @@ public class AotResManager : AotSingleton<AotResManager>
                 break;
             }
             default:
-                throw new InvalidOperationException($"Unknown play mode {(int)config.EPlayMode}.");
+                throw new InvalidOperationException($"Unknown play mode {(int)mode}.");
         }
 
         var initialization = package.Initialize(parameters);

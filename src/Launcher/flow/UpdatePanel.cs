@@ -41,7 +41,7 @@ public class UpdatePanel : AotPanelBase
     private async Task Open()
     {
         var config = AppSettings.AppConfig;
-        if ((uint)config.EPlayMode < 2)
+        if ((uint)EditorPlayMode.Effective(config) < 2)
         {
             txtContent.Text = LoadingText;
             StartGame().Forget();
