@@ -53,8 +53,8 @@ public class UILayoutBenchmarks
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Description = "lay out 8 panels, 192 graphics")]
-    public int Layout() => UISystem.For(World.Current).Layout().Items.Length;
+    public int Layout() => World.Current.UI.Layout().Items.Length;
 
     [Benchmark(Description = "lay out and hit-test a pointer")]
-    public Button? HitTest() => UISystem.For(World.Current).ButtonAt(new Vector2(965, 545));
+    public Button? HitTest() => World.Current.UI.ButtonAt(new Vector2(965, 545));
 }

@@ -8,7 +8,9 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
     // The native set; null while disposed.
     private UnsafeType.HashSet<T>* _hashSet;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 10;
+    #pragma warning restore IDE1006
 
     public HashSet(int capacity = _defaultCapacity) => _hashSet = UnsafeType.HashSet<T>.Create(capacity);
 

@@ -8,7 +8,9 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
     // The native list; null while disposed.
     private UnsafeType.List<T>* _list;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 10;
+    #pragma warning restore IDE1006
 
     // The capacity given to the constructor, for ReInit.
     private readonly int _capacity;

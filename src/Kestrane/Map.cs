@@ -8,7 +8,9 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultPoolBlockSize = 64;
+    #pragma warning restore IDE1006
 
     // Tree nodes per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;

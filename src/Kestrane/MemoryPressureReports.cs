@@ -10,11 +10,11 @@ internal static class MemoryPressureReports
     // The observer of the current thread: receives a positive size for bytes added and a negative size
     // for bytes removed, after the host accounting has accepted the report. Null outside tests.
     [ThreadStatic]
-    private static Action<long>? t_observer;
+    private static Action<long>? s_observer;
 
     internal static Action<long>? Observer
     {
-        get => t_observer;
-        set => t_observer = value;
+        get => s_observer;
+        set => s_observer = value;
     }
 }

@@ -11,9 +11,11 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
     // The native multi-map; null while disposed.
     private UnsafeType.MultiMap<T, K>* _multiMap;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultPoolBlockSize = 64;
 
     private const int _defaultListPoolSize = 200;
+    #pragma warning restore IDE1006
 
     // Tree nodes and list headers per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;

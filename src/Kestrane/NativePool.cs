@@ -11,7 +11,9 @@ public sealed unsafe class NativePool<T> : IKestraneClass where T : unmanaged, I
     // The native pool; null while disposed.
     private NativeStackPool<T>* _nativePool;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultPoolSize = 200;
+    #pragma warning restore IDE1006
 
     // The most items parked, as given to the constructor, for ReInit.
     private readonly int _poolSize;

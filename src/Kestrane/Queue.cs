@@ -6,7 +6,9 @@ public sealed unsafe class Queue<T> : IKestraneClass where T : unmanaged
     // The native queue; null while disposed.
     private UnsafeType.Queue<T>* _queue;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 10;
+    #pragma warning restore IDE1006
 
     // The capacity given to the constructor, for ReInit.
     private readonly int _capacity;

@@ -11,7 +11,9 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
     // The native set; null while disposed.
     private UnsafeType.SortedSet<T>* _sortedSet;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultNodePoolBlockSize = 64;
+    #pragma warning restore IDE1006
 
     // Tree nodes per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;

@@ -3,7 +3,9 @@ namespace Kestrane;
 /// <summary>A managed handle on a native <see cref="UnsafeType.Stack{T}"/>; the finalizer frees a stack left undisposed.</summary>
 public sealed unsafe class Stack<T> : IKestraneClass where T : unmanaged
 {
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 10;
+    #pragma warning restore IDE1006
 
     // The native stack; null while disposed.
     private UnsafeType.Stack<T>* _stack;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -21,6 +22,16 @@ public sealed class AssetPackage
     private PackageOperation? _initialization;
     private int _liveHandles;
     private bool _queryFailureLogged;
+
+    // Where the manifest in use was read from, and its bytes while the sandbox that held them is cleared and
+    // not yet saved again: the saved version must always name a saved manifest.
+    private string? _manifestSource;
+    private byte[]? _unsavedEnvelope;
+
+    // Files checked against the manifest in this run (by path), and built-in files that failed the check, so
+    // they count as missing and are downloaded into the cache instead.
+    private readonly ConcurrentDictionary<string, ManifestFile> _checked = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _damagedBuiltin = new(StringComparer.Ordinal);
 
     internal AssetPackage(string name)
     {
@@ -68,9 +79,12 @@ public sealed class AssetPackage
                     break;
                 case RemotePlayModeOptions remote:
                     if (remote.RemoteServices is null) throw new ArgumentException("Host and web play need remote services.");
-                    DeleteDownloadLeftovers();
-                    _manifest = ReadSavedManifest() ?? ReadBuiltinManifest()
-                        ?? throw new InvalidDataException($"No manifest of the package {Name} is on the device, neither in the app nor in the sandbox; update the manifest from the server.");
+                    if (!DataFolderLock.TryAcquire())
+                    {
+                        _ = InitializeWhenFolderIsFreeAsync(op);
+                        return op;
+                    }
+                    ReadManifestOnDevice();
                     break;
                 default:
                     throw new ArgumentException($"Unknown play mode parameters {options.GetType().Name}.");
@@ -82,6 +96,26 @@ public sealed class AssetPackage
             op.Fail(e.Message);
         }
         return op;
+    }
+
+    private async Task InitializeWhenFolderIsFreeAsync(PackageOperation op)
+    {
+        try
+        {
+            await DataFolderLock.AcquireAsync().ConfigureAwait(false);
+            ReadManifestOnDevice();
+            op.Succeed();
+        }
+        catch (Exception e)
+        {
+            op.Fail(e.Message);
+        }
+    }
+
+    private void ReadManifestOnDevice()
+    {
+        _manifest = ReadSavedManifest() ?? ReadBuiltinManifest()
+            ?? throw new InvalidDataException($"No manifest of the package {Name} is on the device, neither in the app nor in the sandbox; update the manifest from the server.");
     }
 
     /// <summary>Asks the server for the package's latest version.</summary>
@@ -133,26 +167,95 @@ public sealed class AssetPackage
         return new PackageDownloader(this, missing, remote, parallelFiles, retryCount, timeout);
     }
 
-    /// <summary>Deletes the cached files that the manifest in use does not list.</summary>
+    /// <summary>
+    /// Deletes the cached files that the manifest in use does not list, and the parts of downloads that no
+    /// longer lead to a file of it. A few are deleted at once, so the awaiting caller goes on without a wait.
+    /// </summary>
     public PackageOperation DeleteUnlistedCacheFiles()
     {
         var manifest = _manifest;
         if (manifest is null) return PackageOperation.Failed($"The package {Name} has no manifest, so every cached file is kept.");
+        var unlisted = _cache.Names().Where(n => !manifest.Lists(n)).ToArray();
+        var parts = FileTransfer.Parts(_cache.DownloadFolder)
+            .Where(p => p.FileName is null || manifest.FindFile(p.FileName) is not { } f || _cache.Holds(f))
+            .Select(p => p.Path).ToArray();
+        if (unlisted.Length + parts.Length <= 64) return DeleteCacheFiles(manifest, unlisted, parts);
+        var op = new PackageOperation();
+        _ = Task.Run(() =>
+        {
+            var done = DeleteCacheFiles(manifest, unlisted, parts);
+            if (done.Status == OperationStatus.Succeeded) op.Succeed();
+            else op.Fail(done.Error);
+        });
+        return op;
+    }
+
+    private PackageOperation DeleteCacheFiles(PackageManifest manifest, string[] names, string[] parts)
+    {
+        try
+        {
+            foreach (var name in names)
+            {
+                var path = _cache.PathOf(name);
+                File.Delete(path);
+                _checked.TryRemove(path, out _);
+                _cache.Removed(name);
+            }
+            foreach (var part in parts) File.Delete(part);
+            if (names.Length > 0) PackageManager.Write(LogLevel.Info, $"Deleted {names.Length} cached files of {Name} that version {manifest.Version} no longer lists.");
+            return PackageOperation.Succeeded();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return PackageOperation.Failed(e.Message);
+        }
+    }
+
+    /// <summary>Deletes this package's sandbox folder with everything in it and forgets its cached files.</summary>
+    public void ClearSandbox()
+    {
+        // A manifest in use that was read from the sandbox is kept in memory until it is saved again.
+        if (_manifestSource is not null && _unsavedEnvelope is null && _manifestSource.StartsWith(SandboxFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            try
+            {
+                _unsavedEnvelope = File.ReadAllBytes(_manifestSource);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        if (Directory.Exists(SandboxFolder)) Directory.Delete(SandboxFolder, recursive: true);
+        foreach (var path in _checked.Keys)
+            if (path.StartsWith(SandboxFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal)) _checked.TryRemove(path, out _);
+        _cache.Forget();
+    }
+
+    /// <summary>
+    /// Checks, on a worker thread, each file that holds one of <paramref name="locations"/> and has not been
+    /// checked in this run, as its first load would. A file that fails is deleted from the cache (a built-in
+    /// one counts as missing from then on), so a downloader made afterwards fetches it again; the operation
+    /// then fails with an error that names each such file. Locations the manifest does not list are passed over.
+    /// </summary>
+    public PackageOperation CheckAssetFiles(IEnumerable<string> locations)
+    {
+        ArgumentNullException.ThrowIfNull(locations);
+        if (_simulatedAssets is not null) return PackageOperation.Succeeded();
+        var manifest = _manifest;
+        if (manifest is null) return PackageOperation.Failed($"The package {Name} has no manifest: initialise it or update its manifest first.");
+        var files = locations.Select(manifest.FindAsset).OfType<ManifestFile>().Distinct().ToArray();
+        var toCheck = files.Where(f => LocalPathOf(f) is not { } path || !IsChecked(path, f)).ToArray();
+        if (toCheck.Length == 0) return PackageOperation.Succeeded();
         var op = new PackageOperation();
         _ = Task.Run(() =>
         {
             try
             {
-                int deleted = 0;
-                foreach (var name in _cache.Names())
-                {
-                    if (manifest.Lists(name)) continue;
-                    File.Delete(_cache.PathOf(name));
-                    _cache.Removed(name);
-                    deleted++;
-                }
-                if (deleted > 0) PackageManager.Write(LogLevel.Info, $"Deleted {deleted} cached files of {Name} that version {manifest.Version} no longer lists.");
-                op.Succeed();
+                var problems = new List<string>();
+                foreach (var file in toCheck)
+                    if (!ReadChecked(file, null, out _, out var error)) problems.Add(error);
+                if (problems.Count == 0) op.Succeed();
+                else op.Fail(string.Join(" ", problems));
             }
             catch (Exception e)
             {
@@ -160,13 +263,6 @@ public sealed class AssetPackage
             }
         });
         return op;
-    }
-
-    /// <summary>Deletes this package's sandbox folder with everything in it and forgets its cached files.</summary>
-    public void ClearSandbox()
-    {
-        if (Directory.Exists(SandboxFolder)) Directory.Delete(SandboxFolder, recursive: true);
-        _cache.Forget();
     }
 
     /// <summary>Loads the asset at <paramref name="location"/> as a T, at once; the handle tells whether it worked.</summary>
@@ -194,6 +290,9 @@ public sealed class AssetPackage
 
     internal void HandleReleased() => _liveHandles--;
 
+    /// <summary>A file the downloader has just checked and moved into the cache: its first load need not hash it again.</summary>
+    internal void Arrived(ManifestFile file) => _checked[_cache.PathOf(file.Name)] = file;
+
     /// <summary>Where the file is on this device: inside the app (as the built-in file query answers) or in the cache; null when on neither.</summary>
     internal string? LocalPathOf(ManifestFile file)
     {
@@ -203,7 +302,7 @@ public sealed class AssetPackage
 
     private bool IsOnDevice(ManifestFile file) => IsBuiltin(file) || _cache.Holds(file);
 
-    private bool IsBuiltin(ManifestFile file) => _mode switch
+    private bool IsBuiltin(ManifestFile file) => !_damagedBuiltin.ContainsKey(file.Name) && _mode switch
     {
         OfflineOptions => File.Exists(PackageFileNames.Inside(BuiltinFolder, file.Name)),
         RemotePlayModeOptions { BuiltinFileQuery: { } query } => AsksBuiltin(query, file) && File.Exists(PackageFileNames.Inside(BuiltinFolder, file.Name)),
@@ -245,15 +344,71 @@ public sealed class AssetPackage
             error = $"The package {Name} has no asset at {location}.";
             return null;
         }
-        var path = LocalPathOf(file);
-        if (path is null)
-        {
-            error = $"The file {file.Name} that holds {location} is not on the device; download it first.";
-            return null;
-        }
-        var bytes = BundleArchive.ReadAsset(path, location);
+        if (!ReadChecked(file, location, out var bytes, out error)) return null;
         if (bytes is null) error = $"The file {file.Name} does not hold {location}.";
         return bytes;
+    }
+
+    /// <summary>Whether <see cref="LoadAsset(string, Type)"/> can give an asset as a <paramref name="type"/>: a text asset, its bytes or its text.</summary>
+    public static bool CanLoadAs(Type type) =>
+        type == typeof(TextAsset) || type == typeof(object) || type == typeof(byte[]) || type == typeof(string);
+
+    /// <summary>
+    /// Reads <paramref name="location"/> (or nothing, when null) from the first copy of <paramref name="file"/> on the
+    /// device that matches the manifest, checking a copy the first time this run opens it. A cached copy that
+    /// fails is deleted and a built-in one is set aside, so either is downloaded again; false with the reason
+    /// when no copy is left.
+    /// </summary>
+    private bool ReadChecked(ManifestFile file, string? location, out byte[]? bytes, out string error)
+    {
+        string? damage = null;
+        while (LocalPathOf(file) is { } path)
+        {
+            if (IsChecked(path, file))
+            {
+                bytes = location is null ? null : BundleArchive.ReadAsset(path, location);
+                error = "";
+                return true;
+            }
+            bytes = null;
+            var problem = location is null ? FileCheck.Problem(path, file) : FileCheck.ReadAsset(path, file, location, out bytes);
+            if (problem is null)
+            {
+                _checked[path] = file;
+                error = "";
+                return true;
+            }
+            damage = Damaged(file, path, problem);
+        }
+        bytes = null;
+        error = damage ?? $"The file {file.Name} that holds {location ?? "its assets"} is not on the device; download it first.";
+        return false;
+    }
+
+    private bool IsChecked(string path, ManifestFile file) =>
+        _checked.TryGetValue(path, out var entry) && entry.Size == file.Size
+        && string.Equals(entry.Crc32, file.Crc32, StringComparison.Ordinal) && string.Equals(entry.Sha256, file.Sha256, StringComparison.Ordinal);
+
+    private string Damaged(ManifestFile file, string path, string problem)
+    {
+        _checked.TryRemove(path, out _);
+        if (!string.Equals(path, _cache.PathOf(file.Name), StringComparison.Ordinal))
+        {
+            _damagedBuiltin[file.Name] = 0;
+            return $"The built-in file {file.Name} is damaged: {problem}." + (_mode is RemotePlayModeOptions ? " It is downloaded instead." : "");
+        }
+        string deleted;
+        try
+        {
+            File.Delete(path);
+            deleted = "it was deleted and is downloaded again";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            deleted = $"it is downloaded again over the copy that could not be deleted ({e.Message})";
+        }
+        _cache.Removed(file.Name);
+        return $"The cached file {file.Name} is damaged ({problem}); {deleted}.";
     }
 
     private static object? Convert(string location, byte[] bytes, Type type, out string error)
@@ -273,7 +428,7 @@ public sealed class AssetPackage
             // The version file changes in place on the server, so a time stamp keeps caches on the way from answering.
             var query = appendTimeStamp ? "?t=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) : "";
             var bytes = await RemoteFetch.GetAsync(remote, PackageFileNames.VersionFile(Name), query, timeout, MaxVersionBytes);
-            var version = Encoding.UTF8.GetString(bytes).Trim();
+            var version = VersionText(bytes);
             var problem = PackageFileNames.ProblemWith(version);
             if (problem is not null) throw new InvalidDataException($"The server sent an invalid version of {Name}: {problem}.");
             op.PackageVersion = version;
@@ -290,14 +445,22 @@ public sealed class AssetPackage
         try
         {
             PackageFileNames.Check(version, "package version");
-            var manifest = _manifest is not null && _manifest.Version == version ? _manifest : null;
             var fileName = PackageFileNames.ManifestFile(Name, version);
             var savedPath = Path.Combine(_cache.ManifestFolder, fileName);
+            PackageManifest? manifest = null;
+            string? source = null;
+            if (_manifest is not null && _manifest.Version == version)
+            {
+                // The manifest in use is the one asked for; it is saved again only when the sandbox lacks it.
+                if (File.Exists(savedPath)) (manifest, source) = (_manifest, savedPath);
+                else if (SaveManifestInUse(savedPath, version)) (manifest, source) = (_manifest, savedPath);
+            }
             if (manifest is null && File.Exists(savedPath))
             {
                 try
                 {
                     manifest = ReadManifest(await File.ReadAllBytesAsync(savedPath), version);
+                    source = savedPath;
                 }
                 catch (InvalidDataException e)
                 {
@@ -308,15 +471,75 @@ public sealed class AssetPackage
             {
                 var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, PackageManifest.MaxPayloadBytes * 2);
                 manifest = ReadManifest(envelope, version);
-                AtomicFile.Write(savedPath, envelope);
+                Save(savedPath, envelope);
+                source = savedPath;
             }
-            if (saveVersion) AtomicFile.Write(Path.Combine(_cache.ManifestFolder, PackageFileNames.VersionFile(Name)), Encoding.UTF8.GetBytes(version));
+            // Written only when it changes: a start with everything in place writes nothing, so a full or
+            // read-only disk does not stop it.
+            var versionPath = Path.Combine(_cache.ManifestFolder, PackageFileNames.VersionFile(Name));
+            if (saveVersion && !string.Equals(ReadVersionFile(versionPath), version, StringComparison.Ordinal))
+                Save(versionPath, Encoding.UTF8.GetBytes(version));
             _manifest = manifest;
+            _manifestSource = source;
+            _unsavedEnvelope = null;
             op.Succeed();
         }
         catch (Exception e)
         {
             op.Fail(e.Message);
+        }
+    }
+
+    /// <summary>Saves the signed bytes of the manifest in use at <paramref name="path"/>; false when they are no longer to be had.</summary>
+    private bool SaveManifestInUse(string path, string version)
+    {
+        byte[]? envelope = _unsavedEnvelope;
+        if (envelope is null && _manifestSource is not null && File.Exists(_manifestSource))
+        {
+            try
+            {
+                envelope = File.ReadAllBytes(_manifestSource);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+        if (envelope is null) return false;
+        try
+        {
+            // Checked again: the bytes on the disk may have changed since they were read.
+            ReadManifest(envelope, version);
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+        Save(path, envelope);
+        return true;
+    }
+
+    private static string? ReadVersionFile(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? VersionText(File.ReadAllBytes(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void Save(string path, ReadOnlySpan<byte> content)
+    {
+        try
+        {
+            AtomicFile.Write(path, content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"Could not write {path}: {e.Message}", e);
         }
     }
 
@@ -327,9 +550,12 @@ public sealed class AssetPackage
         if (!File.Exists(versionFile)) return null;
         try
         {
-            var version = File.ReadAllText(versionFile).Trim();
+            var version = VersionText(File.ReadAllBytes(versionFile));
             PackageFileNames.Check(version, "saved package version");
-            return ReadManifest(File.ReadAllBytes(Path.Combine(_cache.ManifestFolder, PackageFileNames.ManifestFile(Name, version))), version);
+            var path = Path.Combine(_cache.ManifestFolder, PackageFileNames.ManifestFile(Name, version));
+            var manifest = ReadManifest(File.ReadAllBytes(path), version);
+            _manifestSource = path;
+            return manifest;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -342,9 +568,20 @@ public sealed class AssetPackage
     {
         var versionFile = Path.Combine(BuiltinFolder, PackageFileNames.VersionFile(Name));
         if (!File.Exists(versionFile)) return null;
-        var version = File.ReadAllText(versionFile).Trim();
+        var version = VersionText(File.ReadAllBytes(versionFile));
         PackageFileNames.Check(version, "built-in package version");
-        return ReadManifest(File.ReadAllBytes(Path.Combine(BuiltinFolder, PackageFileNames.ManifestFile(Name, version))), version);
+        var path = Path.Combine(BuiltinFolder, PackageFileNames.ManifestFile(Name, version));
+        var manifest = ReadManifest(File.ReadAllBytes(path), version);
+        _manifestSource = path;
+        return manifest;
+    }
+
+    /// <summary>A version text as a text editor may have saved it: without a byte-order mark or the white space around it.</summary>
+    internal static string VersionText(ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (bytes.StartsWith(bom)) bytes = bytes[bom.Length..];
+        return Encoding.UTF8.GetString(bytes).Trim();
     }
 
     private PackageManifest ReadManifest(byte[] envelope, string version)
@@ -363,12 +600,6 @@ public sealed class AssetPackage
         var pem = BuiltinResources.LoadText(PackageManager.ManifestKeyResource)
             ?? throw new InvalidDataException($"The app holds no manifest key ({PackageManager.ManifestKeyResource} in its resources), so no manifest can be trusted.");
         return SignedManifest.PublicKeyFromPem(pem);
-    }
-
-    private void DeleteDownloadLeftovers()
-    {
-        // Parts of downloads that a killed process left behind; they never were cache files.
-        if (Directory.Exists(_cache.DownloadFolder)) Directory.Delete(_cache.DownloadFolder, recursive: true);
     }
 
     private string NoServer() => $"The package {Name} has no package server in its play mode ({_mode?.GetType().Name ?? "not initialised"}).";

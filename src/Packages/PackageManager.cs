@@ -1,4 +1,3 @@
-using System.Net;
 using Engine;
 
 namespace Packages;
@@ -18,9 +17,8 @@ public static class PackageManager
     /// <summary>Built-in resource with the public key that every manifest must be signed for.</summary>
     public const string ManifestKeyResource = "ManifestKey.pem";
 
-    private static readonly Dictionary<string, AssetPackage> Packages = new(StringComparer.Ordinal);
-    private static readonly Lazy<HttpClient> SharedHttp = new(CreateHttpClient);
-    private static Action<LogLevel, string>? _logger;
+    private static readonly Dictionary<string, AssetPackage> s_packages = new(StringComparer.Ordinal);
+    private static Action<LogLevel, string>? s_logger;
 
     public static bool IsInitialized { get; private set; }
 
@@ -35,7 +33,7 @@ public static class PackageManager
     /// <summary>Readies the manager; its diagnostics go to <paramref name="logger"/>, or to the engine's log.</summary>
     public static void Initialize(Action<LogLevel, string>? logger = null)
     {
-        _logger = logger;
+        s_logger = logger;
         IsInitialized = true;
     }
 
@@ -44,10 +42,10 @@ public static class PackageManager
     {
         if (!IsInitialized) throw new InvalidOperationException("The package manager is not initialised.");
         PackageFileNames.Check(packageName, "package name");
-        if (Packages.ContainsKey(packageName))
+        if (s_packages.ContainsKey(packageName))
             throw new InvalidOperationException($"A package named {packageName} exists already.");
         var package = new AssetPackage(packageName);
-        Packages.Add(packageName, package);
+        s_packages.Add(packageName, package);
         return package;
     }
 
@@ -61,35 +59,24 @@ public static class PackageManager
     public static AssetPackage GetPackage(string packageName) =>
         TryGetPackage(packageName) ?? throw new InvalidOperationException($"There is no package named {packageName}.");
 
-    public static AssetPackage? TryGetPackage(string packageName) => Packages.GetValueOrDefault(packageName);
+    public static AssetPackage? TryGetPackage(string packageName) => s_packages.GetValueOrDefault(packageName);
 
-    internal static HttpClient Http => SharedHttp.Value;
+    // The process's one client and pool, shared with the engine's requests.
+    internal static HttpClient Http => SharedHttpClient.Instance;
 
     internal static void Write(LogLevel level, string message)
     {
-        if (_logger is not null) _logger(level, message);
+        if (s_logger is not null) s_logger(level, message);
         else Log.Write(level, message);
     }
 
     /// <summary>Forgets every package, as at process start; for tests.</summary>
     internal static void Reset()
     {
-        Packages.Clear();
+        s_packages.Clear();
         DefaultPackage = null;
         IsInitialized = false;
-        _logger = null;
-    }
-
-    private static HttpClient CreateHttpClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-            MaxConnectionsPerServer = 64,
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-        };
-        // Each operation sets its own time-out; the client's own would cut long downloads short.
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        s_logger = null;
+        DataFolderLock.Release();
     }
 }

@@ -8,7 +8,9 @@ namespace Packages;
 /// </summary>
 public class PackageOperation
 {
-    private readonly TaskCompletionSource _done = new();
+    // Awaiters are posted to the context they captured (on the main thread: the engine's queue, drained
+    // once a frame), never run inside the downloader or callback that completes the operation.
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal PackageOperation(OperationStatus initial = OperationStatus.Processing)
     {

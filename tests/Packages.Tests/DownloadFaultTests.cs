@@ -130,12 +130,13 @@ public sealed class DownloadFaultTests : IDisposable
         File.WriteAllBytes(Path.Combine(sandbox, "CacheFiles", first.Name), new byte[10]);
 
         package.Initialize(new HostOptions { RemoteServices = new TestRemote(_server.BaseAddress + "PC/Hotfix") });
-        Assert.False(Directory.Exists(Path.Combine(sandbox, "Downloading")));
         _box.Await(package.UpdateManifest(build.Manifest.Version, true, 10));
         var downloader = package.CreateDownloader(2, 0, 10);
         Assert.Equal(2, downloader.TotalDownloadCount);
         downloader.Begin();
         Assert.Equal(OperationStatus.Succeeded, _box.Await(downloader).Status);
+        // A part that belongs to no entry is left alone until the clean-up after the download.
+        Assert.Equal(OperationStatus.Succeeded, _box.Await(package.DeleteUnlistedCacheFiles()).Status);
         AssertCacheHoldsExactly(package, build.Manifest.Files);
     }
 

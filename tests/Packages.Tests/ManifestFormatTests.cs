@@ -5,10 +5,10 @@ namespace Packages.Tests;
 
 public class ManifestFormatTests
 {
-    private static readonly string Sha = new('a', 64);
+    private static readonly string s_sha = new('a', 64);
 
     private static ManifestFile File1(string name = "a.bundle", params string[] assets) =>
-        new(name, 10, "0000abcd", Sha, assets.Length == 0 ? ["Assets/A.txt"] : assets);
+        new(name, 10, "0000abcd", s_sha, assets.Length == 0 ? ["Assets/A.txt"] : assets);
 
     [Fact]
     public void PayloadRoundTripsAndIsTheSameEveryTime()
@@ -34,7 +34,7 @@ public class ManifestFormatTests
     public void ANameThatIsNoPlainFileNameFailsTheManifest(string name)
     {
         var payload = Encoding.UTF8.GetBytes(
-            $$"""{"format":1,"package":"Pkg","version":"v1","files":[{"name":{{System.Text.Json.JsonSerializer.Serialize(name)}},"size":1,"crc32":"0000abcd","sha256":"{{Sha}}","assets":["Assets/A.txt"]}]}""");
+            $$"""{"format":1,"package":"Pkg","version":"v1","files":[{"name":{{System.Text.Json.JsonSerializer.Serialize(name)}},"size":1,"crc32":"0000abcd","sha256":"{{s_sha}}","assets":["Assets/A.txt"]}]}""");
         var e = Assert.Throws<InvalidDataException>(() => PackageManifest.FromPayload(payload));
         Assert.Contains("refused", e.Message);
     }

@@ -25,7 +25,7 @@ public static class TextPanel
         var canvas = panel.AddComponent<Canvas>();
         canvas.SortingOverride = true;
         canvas.SortingOrder = 90;
-        panel.AddComponent<Image>().Color = new Rgba(28, 52, 84, 235);
+        panel.AddComponent<Image>().Color = RgbaColor.FromBytes(28, 52, 84, 235);
 
         float top = (lines.Length - 1) * LineHeight / 2;
         for (int i = 0; i < lines.Length; i++)

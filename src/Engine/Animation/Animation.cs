@@ -9,8 +9,9 @@ namespace Engine;
 /// </summary>
 public abstract class Animation
 {
-    // Completes when the animation has ended, whichever way; awaiting code resumes on the main thread.
-    private readonly TaskCompletionSource _ended = new();
+    // Completes when the animation has ended, whichever way. Its awaiters never run inside the animation
+    // step that ended it: they are posted to the main-thread queue and resume at the next frame's drain.
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private float _elapsed;
     private bool _begun;
 

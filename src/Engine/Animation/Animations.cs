@@ -1,52 +1,15 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
-/// Makes animations and plays them with the frame loop: each live one advances by the frame's time step at
-/// the update step, right after the components' per-frame step.
+/// Makes animations and plays them with the frame loop: each live one advances by the frame's time step
+/// right after the components' per-frame step.
 /// </summary>
 public static class Animations
 {
-    private sealed class Runner
-    {
-        // Animations playing on their own; ended ones are dropped after each pass.
-        public readonly List<Animation> Playing = new();
-        public readonly Action Step;
-
-        public Runner() => Step = Advance;
-
-        private void Advance()
-        {
-            float dt = World.Current.DeltaTime;
-            int n = Playing.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var a = Playing[i];
-                if (a.IsEnded || a.InSequence) continue;
-                if (a is Sequence s)
-                {
-                    if (s.AdvanceSteps(dt)) s.Stop();
-                }
-                else a.Advance(dt);
-            }
-            Playing.RemoveAll(static a => a.IsEnded || a.InSequence);
-        }
-    }
-
-    private static readonly ConditionalWeakTable<World, Runner> Runners = new();
-
-    private static Runner For(World world) => Runners.GetValue(world, static w =>
-    {
-        var r = new Runner();
-        w.AddUpdateHook(r.Step);
-        return r;
-    });
-
-    /// <summary>Plays <paramref name="animation"/> from the next update step on.</summary>
+    /// <summary>Plays <paramref name="animation"/> from the next animation step on.</summary>
     public static T Play<T>(T animation) where T : Animation
     {
-        For(World.Current).Playing.Add(animation);
+        World.Current.PlayingAnimations.Add(animation);
         return animation;
     }
 
@@ -58,5 +21,5 @@ public static class Animations
     public static Sequence Sequence() => Play(new Sequence());
 
     /// <summary>Number of animations playing on their own (sequences count once).</summary>
-    public static int PlayingCount => World.IsRunning ? For(World.Current).Playing.Count : 0;
+    public static int PlayingCount => World.IsRunning ? World.Current.PlayingAnimations.Count : 0;
 }

@@ -37,12 +37,12 @@ public sealed class VirtualJoystick : Component
     protected override void OnCreated()
     {
         _pass = Draw;
-        ScreenOverlay.For(World.Current).Add(ScreenOverlay.ControlsLayer, _pass);
+        World.Current.AddRenderPass(_pass, RenderLayer.Overlay);
     }
 
     protected override void OnDestroyed()
     {
-        if (_pass is not null && World.IsRunning) ScreenOverlay.For(World.Current).Remove(_pass);
+        if (_pass is not null && World.IsRunning) World.Current.RemoveRenderPass(_pass);
     }
 
     protected override void OnFrame()

@@ -9,19 +9,19 @@ public static class Log
     /// <summary>Lines kept in memory; older ones drop out first.</summary>
     public const int HistoryCapacity = 512;
 
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     // Ring buffer of the latest lines: _head is the oldest, _count how many are filled.
-    private static readonly LogLine[] History = new LogLine[HistoryCapacity];
-    private static int _head;
-    private static int _count;
-    private static long _written;
-    private static volatile bool _enabled = true;
+    private static readonly LogLine[] s_history = new LogLine[HistoryCapacity];
+    private static int s_head;
+    private static int s_count;
+    private static long s_written;
+    private static volatile bool s_enabled = true;
 
     /// <summary>The global switch: when off, lines of every level are dropped.</summary>
     public static bool Enabled
     {
-        get => _enabled;
-        set => _enabled = value;
+        get => s_enabled;
+        set => s_enabled = value;
     }
 
     /// <summary>Whether lines also go to standard error (the hosts turn it off in benchmarks).</summary>
@@ -31,7 +31,7 @@ public static class Log
     public static event Action<LogLine>? LineWritten;
 
     /// <summary>Total lines written since start; the viewer uses it to notice change without copying.</summary>
-    public static long WrittenCount => Interlocked.Read(ref _written);
+    public static long WrittenCount => Interlocked.Read(ref s_written);
 
     public static void Info(object? message) => Write(LogLevel.Info, message);
 
@@ -43,14 +43,14 @@ public static class Log
 
     public static void Write(LogLevel level, object? message)
     {
-        if (!_enabled) return;
+        if (!s_enabled) return;
         var line = new LogLine(level, message?.ToString() ?? "Null", DateTime.Now);
-        lock (Gate)
+        lock (s_gate)
         {
-            History[(_head + _count) % HistoryCapacity] = line;
-            if (_count < HistoryCapacity) _count++;
-            else _head = (_head + 1) % HistoryCapacity;
-            _written++;
+            s_history[(s_head + s_count) % HistoryCapacity] = line;
+            if (s_count < HistoryCapacity) s_count++;
+            else s_head = (s_head + 1) % HistoryCapacity;
+            s_written++;
         }
         if (EchoToStandardError)
             Console.Error.WriteLine(level switch
@@ -65,12 +65,12 @@ public static class Log
     /// <summary>The latest <paramref name="max"/> lines, oldest first.</summary>
     public static LogLine[] Latest(int max = HistoryCapacity)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            int n = Math.Min(max, _count);
+            int n = Math.Min(max, s_count);
             var result = new LogLine[n];
             for (int i = 0; i < n; i++)
-                result[i] = History[(_head + _count - n + i) % HistoryCapacity];
+                result[i] = s_history[(s_head + s_count - n + i) % HistoryCapacity];
             return result;
         }
     }
@@ -78,11 +78,11 @@ public static class Log
     /// <summary>Copies the latest lines into <paramref name="buffer"/> without allocating; returns how many.</summary>
     public static int CopyLatest(Span<LogLine> buffer)
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            int n = Math.Min(buffer.Length, _count);
+            int n = Math.Min(buffer.Length, s_count);
             for (int i = 0; i < n; i++)
-                buffer[i] = History[(_head + _count - n + i) % HistoryCapacity];
+                buffer[i] = s_history[(s_head + s_count - n + i) % HistoryCapacity];
             return n;
         }
     }
@@ -90,10 +90,10 @@ public static class Log
     /// <summary>Forgets the history; a new host starts with an empty log.</summary>
     public static void Clear()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            _head = 0;
-            _count = 0;
+            s_head = 0;
+            s_count = 0;
         }
     }
 }

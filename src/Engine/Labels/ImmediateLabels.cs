@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -11,16 +10,15 @@ namespace Engine;
 /// </summary>
 public static class ImmediateLabels
 {
-    private sealed class Frame
+    /// <summary>One world's labels of the current frame.</summary>
+    internal sealed class Frame
     {
         public readonly List<ImmediateLabel> Labels = new();
         // One encoded text per label slot, so a label that keeps its text is not re-encoded each frame.
         public readonly List<TextBuffer> Buffers = new();
         public long FrameCount = -1;
 
-        public Frame(World world) => ScreenOverlay.For(world).Add(ScreenOverlay.LabelsLayer, Render);
-
-        private void Render()
+        public void Render()
         {
             if (FrameCount != World.Current.FrameCount || Labels.Count == 0) return;
             var atlas = FontAtlas.Shared;
@@ -37,15 +35,13 @@ public static class ImmediateLabels
         }
     }
 
-    private static readonly ConditionalWeakTable<World, Frame> Worlds = new();
-
     /// <summary>Asks for <paramref name="text"/> in <paramref name="rect"/> (window pixels from the top-left) this frame.</summary>
     public static void Draw(Rect rect, string text, LabelStyle style)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
         var world = World.Current;
-        var frame = Worlds.GetValue(world, static w => new Frame(w));
+        var frame = world.Labels;
         if (frame.FrameCount != world.FrameCount)
         {
             frame.FrameCount = world.FrameCount;
@@ -60,29 +56,13 @@ public static class ImmediateLabels
         get
         {
             var world = World.Current;
-            return Worlds.TryGetValue(world, out var frame) && frame.FrameCount == world.FrameCount
+            var frame = world.Labels;
+            return frame.FrameCount == world.FrameCount
                 ? frame.Labels
                 : Array.Empty<ImmediateLabel>();
         }
     }
 
     /// <summary>The top-left corner of text of <paramref name="size"/> placed in <paramref name="rect"/>.</summary>
-    public static Vector2 Place(Rect rect, LabelAlignment alignment, Vector2 size)
-    {
-        int column = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float x = column switch
-        {
-            0 => rect.X,
-            1 => rect.X + (rect.Width - size.X) / 2f,
-            _ => rect.XMax - size.X,
-        };
-        float y = row switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - size.Y) / 2f,
-            _ => rect.YMax - size.Y,
-        };
-        return new Vector2(x, y);
-    }
+    public static Vector2 Place(Rect rect, TextAlignment alignment, Vector2 size) => TextPlacement.Place(rect, alignment, size);
 }

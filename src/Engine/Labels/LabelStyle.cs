@@ -6,7 +6,7 @@ public sealed class LabelStyle
     /// <summary>The size used when a style names none.</summary>
     public const int DefaultFontSize = 16;
 
-    public LabelAlignment Alignment { get; set; } = LabelAlignment.UpperLeft;
+    public TextAlignment Alignment { get; set; } = TextAlignment.TopLeft;
 
     /// <summary>Text height in pixels; 0 or less means <see cref="DefaultFontSize"/>.</summary>
     public int FontSize { get; set; }

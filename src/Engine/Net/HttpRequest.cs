@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// One HTTP exchange: made for a URL and a method, given headers, an optional raw body and a time-out, sent
-/// once, its answer buffered whole, then released. A request is never reused. Every request goes through
-/// one shared client, so connections are pooled across requests instead of opened per request.
+/// once, its answer buffered whole (up to a bound), then released. A request is never reused. Every request
+/// goes through <see cref="SharedHttpClient"/>, so connections are pooled across requests instead of opened
+/// per request.
 /// </summary>
 /// <remarks>
 /// Build and read on the main thread. Awaiting <see cref="Send"/> from main-thread code resumes there, as
@@ -15,18 +16,18 @@ namespace Engine;
 public sealed class HttpRequest : IDisposable
 {
     // Header names are tokens; anything else could split or corrupt the request on the wire.
-    private static readonly SearchValues<char> TokenChars =
+    private static readonly SearchValues<char> s_tokenChars =
         SearchValues.Create("!#$%&'*+-.^_`|~0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz");
 
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
-    {
-        // Pooled connections are renewed now and then so that a changed address of a server is picked up.
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    })
-    {
-        // Each request carries its own time-out, and a request without one waits as long as the exchange lasts.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    // Values go on the wire as they are, so only what a header line can carry is taken: printable ASCII and tab.
+    private static readonly SearchValues<char> s_valueChars = SearchValues.Create(
+        "\t !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~");
+
+    /// <summary>The largest body buffered unless a request asks for less: 64 MiB.</summary>
+    public const int DefaultMaxBodyBytes = 64 * 1024 * 1024;
+
+    // Answers without a length grow their buffer in steps; a server's announced length is trusted only up to the cap.
+    private const int ReadChunkBytes = 16 * 1024;
 
     private readonly Uri _uri;
     private readonly HttpMethod _method;
@@ -34,6 +35,10 @@ public sealed class HttpRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = new(4);
     private byte[]? _body;
     private int _timeoutSeconds;
+    private int _idleTimeoutSeconds;
+    private int _maxBodyBytes = DefaultMaxBodyBytes;
+    // Names of the headers that stay with the request's origin when a redirect leads elsewhere.
+    private List<string>? _originBound;
     // Made at send; cancelled by the time-out or by an early release, disposed only by the release.
     private CancellationTokenSource? _cancel;
     private Task? _sending;
@@ -55,7 +60,7 @@ public sealed class HttpRequest : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(method);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("Only absolute http and https URLs can be requested.", nameof(url));
-        if (method.AsSpan().ContainsAnyExcept(TokenChars))
+        if (method.AsSpan().ContainsAnyExcept(s_tokenChars))
             throw new ArgumentException("A method is a single token such as GET.", nameof(method));
         _uri = uri;
         _method = new HttpMethod(method);
@@ -84,6 +89,33 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whole seconds the exchange may go without receiving anything (the answer's head, then each part of its
+    /// body); 0 sets no such limit.
+    /// </summary>
+    public int IdleTimeoutSeconds
+    {
+        get => _idleTimeoutSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfNotBuilding();
+            _idleTimeoutSeconds = value;
+        }
+    }
+
+    /// <summary>The longest body the answer may have; a longer one fails the exchange without being buffered.</summary>
+    public int MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfNotBuilding();
+            _maxBodyBytes = value;
+        }
+    }
+
     /// <summary>Attaches the raw bytes sent as the request body, unchanged.</summary>
     public void SetBody(byte[] body)
     {
@@ -92,16 +124,29 @@ public sealed class HttpRequest : IDisposable
         _body = body;
     }
 
-    /// <summary>Sets a request header; a null value is refused at once, as is a name or value that cannot go on the wire.</summary>
-    public void SetHeader(string name, string value)
+    /// <summary>
+    /// Sets a request header; a null value is refused at once, as is a name that is not a token or a value
+    /// with anything but printable ASCII and tabs, which the wire cannot carry unchanged.
+    /// </summary>
+    public void SetHeader(string name, string value) => SetHeader(name, value, originBound: false);
+
+    /// <summary>
+    /// Sets a header that holds a credential: it is sent to the request's own origin only, and dropped when a
+    /// redirect leads to another scheme, host or port.
+    /// </summary>
+    public void SetOriginBoundHeader(string name, string value) => SetHeader(name, value, originBound: true);
+
+    private void SetHeader(string name, string value, bool originBound)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (name.AsSpan().ContainsAnyExcept(TokenChars))
+        if (name.AsSpan().ContainsAnyExcept(s_tokenChars))
             throw new ArgumentException("A header name is a single token.", nameof(name));
-        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
-            throw new ArgumentException("A header value cannot hold line breaks.", nameof(value));
+        if (value.AsSpan().ContainsAnyExcept(s_valueChars))
+            throw new ArgumentException($"The value of the header \"{name}\" holds characters other than printable ASCII and tab.", nameof(value));
         ThrowIfNotBuilding();
+        if (originBound) (_originBound ??= new(1)).Add(name);
+        else _originBound?.RemoveAll(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
         for (int i = 0; i < _headers.Count; i++)
         {
             if (string.Equals(_headers[i].Key, name, StringComparison.OrdinalIgnoreCase))
@@ -116,16 +161,18 @@ public sealed class HttpRequest : IDisposable
     /// <summary>
     /// Sends the request. The task completes when the exchange has ended and the answer is buffered; it fails
     /// with <see cref="HttpExchangeException"/> on a connection error or time-out, an error status, or a body
-    /// that could not be received.
+    /// that could not be received whole (a body longer than <see cref="MaxBodyBytes"/> included). A redirect that
+    /// cannot be followed without changing the method is a failure too.
     /// </summary>
     public Task Send()
     {
         ThrowIfNotBuilding();
         TimeSpan? wait = _timeoutSeconds > 0 ? TimeoutLength(_timeoutSeconds) : null;
+        TimeSpan? idle = _idleTimeoutSeconds > 0 ? TimeoutLength(_idleTimeoutSeconds) : null;
         var message = BuildMessage();
         _cancel = new CancellationTokenSource();
         if (wait is { } w) _cancel.CancelAfter(w);
-        _sending = Exchange(message, _cancel.Token);
+        _sending = Exchange(message, idle, _cancel.Token);
         return _sending;
     }
 
@@ -186,24 +233,29 @@ public sealed class HttpRequest : IDisposable
             }
         }
         message.Content = content;
+        if (_originBound is { Count: > 0 }) message.Options.Set(OriginRedirectHandler.OriginBoundHeaders, _originBound.ToArray());
         return message;
     }
 
     // Runs off the main thread: nothing here touches engine state, and the caller's await brings it back.
-    private async Task Exchange(HttpRequestMessage message, CancellationToken cancel)
+    // Whatever goes wrong ends as an HttpExchangeException, so callers have one failure to handle.
+    private async Task Exchange(HttpRequestMessage message, TimeSpan? idle, CancellationToken cancel)
     {
+        using var idleTimer = idle is null ? null : CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var token = idleTimer?.Token ?? cancel;
         using (message)
         {
             HttpResponseMessage response;
             try
             {
-                response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                if (idle is { } wait) idleTimer!.CancelAfter(wait);
+                response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+            catch (OperationCanceledException e) when (token.IsCancellationRequested)
             {
-                throw Ended(e);
+                throw Ended(e, cancel);
             }
-            catch (HttpRequestException e)
+            catch (Exception e)
             {
                 throw new HttpExchangeException(HttpFailureKind.Connection, 0, "No answer: " + e.Message, e);
             }
@@ -213,15 +265,21 @@ public sealed class HttpRequest : IDisposable
                 int status = (int)response.StatusCode;
                 if (status >= 400)
                     throw new HttpExchangeException(HttpFailureKind.Protocol, status, $"The server answered {status} {response.ReasonPhrase}.");
+                if (status is < 200 or >= 300)
+                    throw new HttpExchangeException(HttpFailureKind.Protocol, status, $"The server answered {status} {response.ReasonPhrase}, which was not followed.");
                 try
                 {
-                    _responseBody = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+                    _responseBody = await ReadBody(response.Content, idle, idleTimer, token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException e) when (cancel.IsCancellationRequested)
+                catch (OperationCanceledException e) when (token.IsCancellationRequested)
                 {
-                    throw Ended(e);
+                    throw Ended(e, cancel);
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException)
+                catch (HttpExchangeException)
+                {
+                    throw;
+                }
+                catch (Exception e)
                 {
                     throw new HttpExchangeException(HttpFailureKind.DataProcessing, status, "The answer's body broke off: " + e.Message, e);
                 }
@@ -230,8 +288,42 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private HttpExchangeException Ended(Exception e) => new(HttpFailureKind.Connection, 0,
-        _released ? "The request was released before its answer came." : $"No answer within {_timeoutSeconds} s.", e);
+    // Reads at most the cap: an announced length above it fails before anything is read, an unannounced one
+    // as soon as the cap is passed, so a hostile or broken server costs no more memory than the cap.
+    private async Task<byte[]> ReadBody(HttpContent content, TimeSpan? idle, CancellationTokenSource? idleTimer, CancellationToken token)
+    {
+        int max = _maxBodyBytes;
+        long? announced = content.Headers.ContentLength;
+        if (announced > max) throw TooLong(announced.Value);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = announced is long exact ? new byte[exact] : new byte[Math.Min(ReadChunkBytes, max)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                // Announced lengths are exact: one byte more than announced is caught by the client, so only
+                // unannounced bodies grow here, and only up to the cap plus one byte to see that it was passed.
+                if (announced is not null || length > max) break;
+                Array.Resize(ref buffer, (int)Math.Min((long)max + 1, Math.Max(ReadChunkBytes, (long)buffer.Length * 2)));
+            }
+            if (idle is { } wait) idleTimer!.CancelAfter(wait);
+            int n = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (n == 0) break;
+            length += n;
+            if (length > max) throw TooLong(length);
+        }
+        if (length != buffer.Length) Array.Resize(ref buffer, length);
+        return buffer;
+    }
+
+    private HttpExchangeException TooLong(long length) =>
+        new(HttpFailureKind.DataProcessing, 200, $"The answer's body of {length} bytes or more is longer than the {_maxBodyBytes} bytes this request takes.");
+
+    private HttpExchangeException Ended(Exception e, CancellationToken whole) => new(HttpFailureKind.Connection, 0,
+        _released ? "The request was released before its answer came."
+        : whole.IsCancellationRequested ? $"No answer within {_timeoutSeconds} s."
+        : $"Nothing received for {_idleTimeoutSeconds} s.", e);
 
     private static Encoding EncodingFor(string? charset)
     {

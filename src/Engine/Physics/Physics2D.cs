@@ -1,23 +1,15 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>The bodies of one world, integrated in creation order at the end of each physics step.</summary>
 internal sealed class Physics2D
 {
-    private static readonly ConditionalWeakTable<World, Physics2D> Worlds = new();
-
     private readonly List<RigidBody2D> _bodies = new();
-
-    private Physics2D(World world) => world.AddPhysicsStepHook(Step);
-
-    public static Physics2D For(World world) => Worlds.GetValue(world, static w => new Physics2D(w));
 
     public void Add(RigidBody2D body) => _bodies.Add(body);
 
     public void Remove(RigidBody2D body) => _bodies.Remove(body);
 
-    private void Step()
+    public void Step()
     {
         float dt = World.Current.FixedDeltaTime;
         for (int i = 0; i < _bodies.Count; i++)

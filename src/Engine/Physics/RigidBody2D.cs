@@ -12,11 +12,11 @@ public sealed class RigidBody2D : Component
     /// <summary>World units per second.</summary>
     public Vector2 Velocity;
 
-    protected override void OnCreated() => Physics2D.For(World.Current).Add(this);
+    protected override void OnCreated() => World.Current.Physics.Add(this);
 
     protected override void OnDestroyed()
     {
-        if (World.IsRunning) Physics2D.For(World.Current).Remove(this);
+        if (World.IsRunning) World.Current.Physics.Remove(this);
     }
 
     internal void Integrate(float dt)

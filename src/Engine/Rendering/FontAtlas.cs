@@ -14,7 +14,7 @@ public sealed class FontAtlas : IDisposable
 
     public const string DefaultFontFile = "Fonts/WenQuanYiMicroHei.ttf";
 
-    private static FontAtlas? _shared;
+    private static FontAtlas? s_shared;
 
     // Every code point the atlas must hold; printable ASCII is always there.
     private readonly HashSet<int> _codepoints = new();
@@ -30,7 +30,7 @@ public sealed class FontAtlas : IDisposable
     }
 
     /// <summary>The atlas of the app's shipped font, made on first use.</summary>
-    public static FontAtlas Shared => _shared ??= new FontAtlas(Path.Combine(Application.ResourcesPath, DefaultFontFile));
+    public static FontAtlas Shared => s_shared ??= new FontAtlas(Path.Combine(Application.ResourcesPath, DefaultFontFile));
 
     /// <summary>Makes sure every character of <paramref name="text"/> will be in the atlas.</summary>
     public void Require(string text)
@@ -81,6 +81,6 @@ public sealed class FontAtlas : IDisposable
         if (_loaded) Raylib.UnloadFont(_font);
         _loaded = false;
         _stale = true;
-        if (_shared == this) _shared = null;
+        if (s_shared == this) s_shared = null;
     }
 }

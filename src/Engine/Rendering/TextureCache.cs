@@ -8,12 +8,12 @@ namespace Engine;
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    private static TextureCache? _shared;
+    private static TextureCache? s_shared;
 
     // Keyed by the image's resource path; an entry with texture id 0 remembers a file that could not be loaded.
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
 
-    public static TextureCache Shared => _shared ??= new TextureCache();
+    public static TextureCache Shared => s_shared ??= new TextureCache();
 
     /// <summary>The texture of a resource file, or null when there is none to draw.</summary>
     public Texture2D? Get(string resourcePath)
@@ -45,6 +45,6 @@ public sealed class TextureCache : IDisposable
         foreach (var texture in _textures.Values)
             if (texture.Id != 0) Raylib.UnloadTexture(texture);
         _textures.Clear();
-        if (_shared == this) _shared = null;
+        if (s_shared == this) s_shared = null;
     }
 }

@@ -29,7 +29,7 @@ internal static class UIRenderer
         float fill = image.FillAmount;
         var r = item.ScreenRect;
         if (fill <= 0f || r.Width <= 0f || r.Height <= 0f) return;
-        var color = ToColor(image.Color.Faded(item.Alpha));
+        var color = image.Color.Faded(item.Alpha).ToWindow();
         if (color.A == 0) return;
         var dest = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
         if (image.Texture is { Length: > 0 } path && TextureCache.Shared.Get(path) is { } texture)
@@ -46,7 +46,7 @@ internal static class UIRenderer
     private static void DrawLabel(TextLabel label, in UIDrawItem item)
     {
         if (label.Text.Length == 0) return;
-        var color = ToColor(label.Color.Faded(item.Alpha));
+        var color = label.Color.Faded(item.Alpha).ToWindow();
         if (color.A == 0) return;
         var atlas = FontAtlas.Shared;
         var buffer = label.Buffer ??= new TextBuffer();
@@ -54,22 +54,8 @@ internal static class UIRenderer
         float size = label.FontSize * item.Scale;
         if (!(size > 0f)) return;
         var measured = buffer.Measure(atlas, size);
-        var r = item.ScreenRect;
-        float x = label.Alignment switch
-        {
-            TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => r.X,
-            TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => r.XMax - measured.X,
-            _ => r.X + (r.Width - measured.X) / 2f,
-        };
-        float y = label.Alignment switch
-        {
-            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => r.Y,
-            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => r.YMax - measured.Y,
-            _ => r.Y + (r.Height - measured.Y) / 2f,
-        };
+        var at = TextPlacement.Place(item.ScreenRect, label.Alignment, measured);
         // Whole pixels keep the glyphs sharp.
-        buffer.Draw(atlas, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+        buffer.Draw(atlas, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, color);
     }
-
-    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 }

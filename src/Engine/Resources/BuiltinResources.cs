@@ -11,12 +11,12 @@ namespace Engine;
 /// </summary>
 public static class BuiltinResources
 {
-    private static readonly ConcurrentDictionary<Type, Func<string, object?>> Loaders = new()
+    private static readonly ConcurrentDictionary<Type, Func<string, object?>> s_loaders = new()
     {
         [typeof(SceneObject)] = SceneTemplates.Load,
     };
 
-    private static readonly JsonSerializerOptions DataAssetOptions = new()
+    private static readonly JsonSerializerOptions s_dataAssetOptions = new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -27,7 +27,7 @@ public static class BuiltinResources
 
     /// <summary>Teaches the resources to load type T (and its subclasses) from a resource path.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class =>
-        Loaders[typeof(T)] = path => loader(path);
+        s_loaders[typeof(T)] = path => loader(path);
 
     /// <summary>Full path of a resource file, or null when the path would leave the resources folder.</summary>
     public static string? FilePath(string resourcePath, string extension)
@@ -47,7 +47,7 @@ public static class BuiltinResources
     {
         // A registered loader comes first, also for a data asset that reads its own file.
         for (var t = type; t is not null; t = t.BaseType)
-            if (Loaders.TryGetValue(t, out var loader))
+            if (s_loaders.TryGetValue(t, out var loader))
             {
                 var loaded = loader(resourcePath);
                 if (loaded is DataAsset asset) asset.ResourcePath = resourcePath;
@@ -79,7 +79,7 @@ public static class BuiltinResources
         object? asset;
         try
         {
-            asset = JsonSerializer.Deserialize(File.ReadAllText(file), type, DataAssetOptions);
+            asset = JsonSerializer.Deserialize(File.ReadAllText(file), type, s_dataAssetOptions);
         }
         catch (JsonException e)
         {

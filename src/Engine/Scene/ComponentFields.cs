@@ -12,9 +12,9 @@ namespace Engine;
 /// </summary>
 public static class ComponentFields
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_cache = new();
 
-    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, Collect);
+    public static FieldInfo[] Of(Type type) => s_cache.GetOrAdd(type, Collect);
 
     /// <summary>Finds a stored field by name, searching the most derived type first.</summary>
     public static FieldInfo? Find(Type type, string name)

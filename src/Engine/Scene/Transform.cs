@@ -154,21 +154,21 @@ public class Transform : Component
 
     private static Quaternion EulerToQuaternion(Vector3 degrees)
     {
-        const float toRad = MathF.PI / 180f;
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * toRad);
-        var qy = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), degrees.Y * toRad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * toRad);
+        const float ToRad = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * ToRad);
+        var qy = Quaternion.CreateFromAxisAngle(new Vector3(0f, 1f, 0f), degrees.Y * ToRad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * ToRad);
         return Quaternion.Normalize(qy * qx * qz);
     }
 
     private static Vector3 QuaternionToEuler(Quaternion q)
     {
-        const float toDeg = 180f / MathF.PI;
+        const float ToDeg = 180f / MathF.PI;
         float sinX = 2f * (q.W * q.X - q.Y * q.Z);
         float x = MathF.Abs(sinX) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinX) : MathF.Asin(sinX);
         float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
         float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         static float Wrap(float deg) => deg < 0 ? deg + 360f : deg;
-        return new Vector3(Wrap(x * toDeg), Wrap(y * toDeg), Wrap(z * toDeg));
+        return new Vector3(Wrap(x * ToDeg), Wrap(y * ToDeg), Wrap(z * ToDeg));
     }
 }

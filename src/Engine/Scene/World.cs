@@ -3,33 +3,18 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// The engine's state and its frame loop. One frame runs, in this order:
-/// 1. queued main-thread work (continuations of awaited tasks),
-/// 2. start of components created since the last frame,
-/// 3. the per-frame update step: first the awaiters of the next update step, then every component, then
-///    the engine's own per-frame services (animations),
-/// 4. as many fixed physics steps as the elapsed time calls for, each ending with the engine's physics services,
-/// 5. the GUI pass,
-/// 6. rendering (desktop host only),
-/// 7. destruction scheduled during the frame.
-/// Everything runs on the one main thread; nothing here takes a lock except the queue that other threads post to.
+/// The engine's state, its services and its frame loop. <see cref="RunFrame"/> is the one place that says
+/// what runs when; everything runs on the one main thread, and nothing here takes a lock except the queue
+/// that other threads post to.
 /// </summary>
 public sealed class World
 {
     // Created components in creation order; dead entries are compacted away at the end of a frame.
     private readonly List<Component> _components = new(1024);
-    // Components created but not yet started; drained at the start of the next update.
+    // Components created but not yet started; drained before the per-frame step and before each physics step.
     private readonly List<Component> _toStart = new();
     // Objects and components whose destruction waits for the end of the frame.
     private readonly List<EngineObject> _toDestroy = new();
-    // Engine services stepped right after the components' per-frame step (animations), in registration order.
-    private readonly List<Action> _updateHooks = new();
-    // Engine services run at the end of every physics step, after the components' (rigid-body integration).
-    private readonly List<Action> _physicsHooks = new();
-    // Render passes the desktop host runs after the GUI pass, in registration order.
-    // Kept sorted by layer, then by when they were added.
-    private readonly List<(int Layer, long Rank, Action Pass)> _renderPasses = new();
-    private long _renderPassesAdded;
     private bool _componentsDirty;
     private double _physicsDebt;
 
@@ -39,6 +24,15 @@ public sealed class World
     {
         Scenes = new SceneSet();
         MainThread = new MainThreadQueue();
+        RenderPasses = new RenderPassList();
+        UI = new UISystem();
+        PlayingAnimations = new AnimationPlayer();
+        Templates = new SceneTemplates.Store();
+        Labels = new ImmediateLabels.Frame();
+        Sprites = new SpriteSet();
+        Physics = new Physics2D();
+        RenderPasses.Add(UI.Render, RenderLayer.Interface);
+        RenderPasses.Add(Labels.Render, RenderLayer.Labels);
     }
 
     /// <summary>The running engine; one per process at a time, made by a host.</summary>
@@ -48,7 +42,29 @@ public sealed class World
 
     public SceneSet Scenes { get; }
 
+    /// <summary>Where posted work and every resumed await run: step 2 of the frame.</summary>
     internal MainThreadQueue MainThread { get; }
+
+    /// <summary>The canvases, the pointer's way to the buttons and the pass that draws the canvases.</summary>
+    internal UISystem UI { get; }
+
+    /// <summary>The animations that play on their own.</summary>
+    internal AnimationPlayer PlayingAnimations { get; }
+
+    /// <summary>The scene-object templates loaded so far, kept in limbo.</summary>
+    internal SceneTemplates.Store Templates { get; }
+
+    /// <summary>This frame's immediate-mode labels.</summary>
+    internal ImmediateLabels.Frame Labels { get; }
+
+    /// <summary>The live sprite renderers, which the world cameras draw.</summary>
+    internal SpriteSet Sprites { get; }
+
+    /// <summary>The rigid bodies, integrated at the end of each physics step.</summary>
+    internal Physics2D Physics { get; }
+
+    /// <summary>Every render pass, sorted by layer; the desktop host draws them after the GUI pass.</summary>
+    internal RenderPassList RenderPasses { get; }
 
     public float DeltaTime { get; private set; }
 
@@ -75,23 +91,13 @@ public sealed class World
         if (s_current == world) s_current = null;
     }
 
-    /// <summary>Adds a service step that runs every frame right after the components' per-frame step.</summary>
-    public void AddUpdateHook(Action hook) => _updateHooks.Add(hook);
-
-    /// <summary>Adds a service step that runs at the end of every physics step, after every component's.</summary>
-    public void AddPhysicsStepHook(Action hook) => _physicsHooks.Add(hook);
-
     /// <summary>Adds a pass that the desktop host runs each frame after the GUI pass.</summary>
     /// <remarks>Passes draw by <paramref name="layer"/> (see <see cref="RenderLayer"/>), then in the order they were added.</remarks>
-    public void AddRenderPass(Action pass, int layer = RenderLayer.Interface)
-    {
-        _renderPasses.Add((layer, ++_renderPassesAdded, pass));
-        _renderPasses.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Rank.CompareTo(b.Rank));
-    }
+    public void AddRenderPass(Action pass, int layer = RenderLayer.Interface) => RenderPasses.Add(pass, layer);
 
-    public void RemoveRenderPass(Action pass) => _renderPasses.RemoveAll(p => p.Pass == pass);
+    public void RemoveRenderPass(Action pass) => RenderPasses.Remove(pass);
 
-    internal Action[] RenderPassesInDrawOrder() => _renderPasses.Select(p => p.Pass).ToArray();
+    internal Action[] RenderPassesInDrawOrder() => RenderPasses.InDrawOrder().ToArray();
 
     internal void Register(Component component)
     {
@@ -110,28 +116,53 @@ public sealed class World
         _toDestroy.Add(obj);
     }
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds; <paramref name="render"/> runs the render passes.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaTime"/> seconds; <paramref name="render"/> runs the render passes.
+    /// The order, and why:
+    /// 1. pointer dispatch: a click reaches the button that was drawn where the user clicked, laid out as
+    ///    the last frame showed it, before anything this frame moves it; its listener runs here;
+    /// 2. the main-thread queue: work posted from any thread and every resumed await (next update, delays,
+    ///    animations, package operations, requests, the main-thread switch). This is the one resume point:
+    ///    awaiting code never runs inside the code that completed what it awaited, and it runs before the
+    ///    components, so what it changes is seen by this frame's updates;
+    /// 3. start of the components created since the last frame (also by the queued work above);
+    /// 4. every component's per-frame step;
+    /// 5. animations, which so apply over what the components set and show this frame's values when drawn;
+    /// 6. as many fixed physics steps as the elapsed time calls for, each: start of new components, every
+    ///    component's physics step, then the rigid bodies' integration;
+    /// 7. the GUI pass (immediate-mode labels are asked for here);
+    /// 8. the render passes by layer (desktop host only): world, interface, controls, labels, diagnostics;
+    /// 9. destruction scheduled during the frame.
+    /// </summary>
     internal void RunFrame(float deltaTime, bool render)
     {
         DeltaTime = deltaTime;
         FrameCount++;
 
+        Guarded(UI.DispatchPointer);
         MainThread.RunQueued();
         StartPending();
+        RunComponentFrames();
+        Guarded(PlayingAnimations.Advance);
+        RunPhysicsSteps(deltaTime);
+        RunGuiPass();
+        if (render) RenderPasses.Run();
+        EndOfFrame();
+        Now += deltaTime;
+    }
 
-        MainThread.RunNextUpdateWaiters();
+    private void RunComponentFrames()
+    {
         int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
             if (c.IsActiveAndEnabled && c.HasStarted) c.RunFrame();
         }
-        for (int i = 0; i < _updateHooks.Count; i++)
-        {
-            try { _updateHooks[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+    }
 
+    private void RunPhysicsSteps(float deltaTime)
+    {
         _physicsDebt += deltaTime;
         int steps = 0;
         float step = FixedDeltaTime;
@@ -142,26 +173,6 @@ public sealed class World
             PhysicsStep();
         }
         if (steps == MaxPhysicsStepsPerFrame && _physicsDebt > step) _physicsDebt = 0;
-
-        InPhysicsStep = false;
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (c.IsActiveAndEnabled && c.HasStarted) c.RunGuiPass();
-        }
-
-        if (render)
-        {
-            for (int i = 0; i < _renderPasses.Count; i++)
-            {
-                try { _renderPasses[i].Pass(); }
-                catch (Exception e) { Log.Exception(e); }
-            }
-        }
-
-        EndOfFrame();
-        Now += deltaTime;
     }
 
     private void PhysicsStep()
@@ -174,12 +185,25 @@ public sealed class World
             var c = _components[i];
             if (c.IsActiveAndEnabled && c.HasStarted) c.RunPhysicsStep();
         }
-        for (int i = 0; i < _physicsHooks.Count; i++)
-        {
-            try { _physicsHooks[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
+        Guarded(Physics.Step);
         InPhysicsStep = false;
+    }
+
+    private void RunGuiPass()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsActiveAndEnabled && c.HasStarted) c.RunGuiPass();
+        }
+    }
+
+    // A failing service is reported and the frame goes on, as a failing component's step is.
+    private static void Guarded(Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private void StartPending()

@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>Facts about the running app and the services of the system around it.</summary>
 public static class Application
 {
-    private static Action<string>? _urlOpener;
+    private static Action<string>? s_urlOpener;
 
     /// <summary>Frames per second the host aims for; -1 lets it run as fast as the display allows.</summary>
     public static int TargetFrameRate { get; set; } = -1;
@@ -46,8 +46,8 @@ public static class Application
     /// <summary>Replaces how URLs are opened (tests record them instead of starting a browser).</summary>
     public static Action<string>? UrlOpener
     {
-        get => _urlOpener;
-        set => _urlOpener = value;
+        get => s_urlOpener;
+        set => s_urlOpener = value;
     }
 
     /// <summary>
@@ -61,9 +61,9 @@ public static class Application
             Log.Warning("Refused to open a URL that is not http or https: " + url);
             return;
         }
-        if (_urlOpener is not null)
+        if (s_urlOpener is not null)
         {
-            _urlOpener(uri.AbsoluteUri);
+            s_urlOpener(uri.AbsoluteUri);
             return;
         }
         try
@@ -86,7 +86,7 @@ public static class Application
         TargetFrameRate = -1;
         Platform = RuntimePlatform.Other;
         ReachabilityProbe = null;
-        _urlOpener = null;
+        s_urlOpener = null;
     }
 
     private static string DefaultPersistentDataPath()

@@ -8,12 +8,12 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
-    private static bool _pendingPress;
-    private static bool _pendingRelease;
-    private static Vector2 _pendingPosition;
+    private static bool s_pendingPress;
+    private static bool s_pendingRelease;
+    private static Vector2 s_pendingPosition;
     // The headless host's stand-in for a pointer device: where it is and whether it is held down.
-    private static Vector2 _simulatedPosition;
-    private static bool _simulatedHeld;
+    private static Vector2 s_simulatedPosition;
+    private static bool s_simulatedHeld;
 
     public static Vector2 PointerPosition { get; private set; }
 
@@ -26,9 +26,9 @@ public static class Input
     /// <summary>Queues a press and release at a screen position for the next frame (headless tests, scripted input).</summary>
     public static void SimulateClick(float x, float y)
     {
-        _pendingPosition = new Vector2(x, y);
-        _pendingPress = true;
-        _pendingRelease = true;
+        s_pendingPosition = new Vector2(x, y);
+        s_pendingPress = true;
+        s_pendingRelease = true;
     }
 
     /// <summary>
@@ -37,27 +37,27 @@ public static class Input
     /// </summary>
     public static void SimulatePointer(Vector2 position, bool held)
     {
-        _simulatedPosition = position;
-        _simulatedHeld = held;
+        s_simulatedPosition = position;
+        s_simulatedHeld = held;
     }
 
     /// <summary>The headless host's frame start: simulated clicks first, else the simulated pointer.</summary>
     internal static void BeginSimulatedFrame()
     {
         bool wasHeld = PointerHeld;
-        BeginFrame(_simulatedPosition, _simulatedHeld, _simulatedHeld && !wasHeld, !_simulatedHeld && wasHeld);
+        BeginFrame(s_simulatedPosition, s_simulatedHeld, s_simulatedHeld && !wasHeld, !s_simulatedHeld && wasHeld);
     }
 
     /// <summary>Called by the host at the start of a frame with the device's state.</summary>
     internal static void BeginFrame(Vector2? devicePosition, bool deviceHeld, bool devicePressed, bool deviceReleased)
     {
-        if (_pendingPress || _pendingRelease)
+        if (s_pendingPress || s_pendingRelease)
         {
-            PointerPosition = _pendingPosition;
-            PointerPressedThisFrame = _pendingPress;
-            PointerReleasedThisFrame = _pendingRelease;
+            PointerPosition = s_pendingPosition;
+            PointerPressedThisFrame = s_pendingPress;
+            PointerReleasedThisFrame = s_pendingRelease;
             PointerHeld = false;
-            _pendingPress = _pendingRelease = false;
+            s_pendingPress = s_pendingRelease = false;
             return;
         }
         if (devicePosition is { } p) PointerPosition = p;
@@ -68,9 +68,9 @@ public static class Input
 
     internal static void Reset()
     {
-        _pendingPress = _pendingRelease = false;
-        _simulatedPosition = default;
-        _simulatedHeld = false;
+        s_pendingPress = s_pendingRelease = false;
+        s_simulatedPosition = default;
+        s_simulatedHeld = false;
         PointerPosition = default;
         PointerHeld = PointerPressedThisFrame = PointerReleasedThisFrame = false;
     }

@@ -9,8 +9,8 @@ public static class Screen
     /// <summary>The sleep time-out value that keeps the screen on.</summary>
     public const int NeverSleep = -1;
 
-    private static Rect? _safeArea;
-    private static ScreenOrientation? _orientation;
+    private static Rect? s_safeArea;
+    private static ScreenOrientation? s_orientation;
 
     public static int Width { get; internal set; } = 1280;
 
@@ -19,13 +19,13 @@ public static class Screen
     /// <summary>The part of the screen not covered by notches or rounded corners; by default the whole screen.</summary>
     public static Rect SafeArea
     {
-        get => _safeArea ?? new Rect(0, 0, Width, Height);
-        internal set => _safeArea = value;
+        get => s_safeArea ?? new Rect(0, 0, Width, Height);
+        internal set => s_safeArea = value;
     }
 
     /// <summary>As reported, or else read from the shape: landscape left when at least as wide as high, portrait otherwise.</summary>
     public static ScreenOrientation Orientation =>
-        _orientation ?? (Width >= Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
+        s_orientation ?? (Width >= Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
 
     /// <summary>Seconds of idleness before the screen dims; <see cref="NeverSleep"/> keeps it on.</summary>
     public static int SleepTimeout { get; set; } = 30;
@@ -35,16 +35,16 @@ public static class Screen
     {
         Width = width;
         Height = height;
-        _safeArea = safeArea;
-        _orientation = orientation;
+        s_safeArea = safeArea;
+        s_orientation = orientation;
     }
 
     internal static void Reset()
     {
         Width = 1280;
         Height = 720;
-        _safeArea = null;
-        _orientation = null;
+        s_safeArea = null;
+        s_orientation = null;
         SleepTimeout = 30;
     }
 }

@@ -4,7 +4,7 @@ namespace Engine;
 /// Shows a sprite at its object's place in the world, seen through the world camera. Renderers with a
 /// higher sorting order are drawn over lower ones; equal orders draw in creation order.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite;
 
@@ -14,15 +14,13 @@ public sealed class SpriteRenderer : Component
     /// <summary>Mirrors the sprite about its vertical axis through the pivot.</summary>
     public bool HorizontalFlip;
 
-    public int SortingOrder;
-
     // Creation rank, so equal sorting orders keep a steady drawing order.
     internal long Sequence { get; private set; }
 
-    protected override void OnCreated() => Sequence = SpriteSet.For(World.Current).Add(this);
+    protected override void OnCreated() => Sequence = World.Current.Sprites.Add(this);
 
     protected override void OnDestroyed()
     {
-        if (World.IsRunning) SpriteSet.For(World.Current).Remove(this);
+        if (World.IsRunning) World.Current.Sprites.Remove(this);
     }
 }

@@ -1,16 +1,10 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>The live sprite renderers of one world, which the world cameras draw.</summary>
 internal sealed class SpriteSet
 {
-    private static readonly ConditionalWeakTable<World, SpriteSet> Worlds = new();
-
     private readonly List<SpriteRenderer> _renderers = new();
     private long _created;
-
-    public static SpriteSet For(World world) => Worlds.GetValue(world, static _ => new SpriteSet());
 
     public IReadOnlyList<SpriteRenderer> Renderers => _renderers;
 

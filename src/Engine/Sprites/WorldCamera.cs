@@ -12,7 +12,7 @@ public sealed class WorldCamera : Component
     /// <summary>World units that fit the window's height.</summary>
     public float ViewHeight = 10f;
 
-    private static readonly Comparison<SpriteRenderer> DrawingOrder = static (a, b) =>
+    private static readonly Comparison<SpriteRenderer> s_drawingOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence);
 
     // Reused every frame so drawing allocates nothing once the scene has settled.
@@ -46,9 +46,9 @@ public sealed class WorldCamera : Component
     {
         if (!IsActiveAndEnabled) return;
         _visible.Clear();
-        foreach (var r in SpriteSet.For(World.Current).Renderers)
+        foreach (var r in World.Current.Sprites.Renderers)
             if (r.Sprite is not null && r.IsActiveAndEnabled) _visible.Add(r);
-        _visible.Sort(DrawingOrder);
+        _visible.Sort(s_drawingOrder);
         foreach (var r in _visible) DrawSprite(r);
     }
 

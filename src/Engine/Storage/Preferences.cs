@@ -11,8 +11,8 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static Dictionary<string, string>? _values;
-    private static string? _loadedFrom;
+    private static Dictionary<string, string>? s_values;
+    private static string? s_loadedFrom;
 
     private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -41,30 +41,30 @@ public static class Preferences
     }
 
     /// <summary>Drops the in-memory copy so the next read loads the store again (a new host, another folder).</summary>
-    public static void Reload() => _values = null;
+    public static void Reload() => s_values = null;
 
     private static Dictionary<string, string> Values
     {
         get
         {
-            if (_values is null || _loadedFrom != FilePath) Load();
-            return _values!;
+            if (s_values is null || s_loadedFrom != FilePath) Load();
+            return s_values!;
         }
     }
 
     private static void Load()
     {
-        _loadedFrom = FilePath;
-        _values = new Dictionary<string, string>();
-        if (!File.Exists(_loadedFrom)) return;
+        s_loadedFrom = FilePath;
+        s_values = new Dictionary<string, string>();
+        if (!File.Exists(s_loadedFrom)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_loadedFrom));
-            if (read is not null) _values = read;
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(s_loadedFrom));
+            if (read is not null) s_values = read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Warning($"Preferences at {_loadedFrom} could not be read and count as empty: {e.Message}");
+            Log.Warning($"Preferences at {s_loadedFrom} could not be read and count as empty: {e.Message}");
         }
     }
 
@@ -73,7 +73,7 @@ public static class Preferences
         var path = FilePath;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(_values));
+        File.WriteAllText(temp, JsonSerializer.Serialize(s_values));
         File.Move(temp, path, overwrite: true);
     }
 }

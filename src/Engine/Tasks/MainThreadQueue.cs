@@ -3,9 +3,10 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// The main thread's synchronization context. Work posted from any thread runs at the start of the next
-/// frame; awaiters of the next update step run at the start of the update step. Both run on the main thread,
-/// so every continuation of an awaited task resumes there, in the window and in the headless host alike.
+/// The main thread's synchronization context and the frame's one resume point. Work posted from any thread,
+/// the main thread included, runs when the next frame drains the queue (step 2 of <see cref="World.RunFrame"/>);
+/// every engine awaitable resumes through it, so every continuation of an awaited task runs there, in the
+/// window and in the headless host alike, and never inside the code that completed what it awaited.
 /// </summary>
 internal sealed class MainThreadQueue : SynchronizationContext
 {
@@ -13,11 +14,8 @@ internal sealed class MainThreadQueue : SynchronizationContext
     private readonly Queue<(SendOrPostCallback Callback, object? State)> _posted = new();
     // What the frame runs: the posted work is moved here under the lock, so work posted while it runs waits for the next frame.
     private readonly Queue<(SendOrPostCallback Callback, object? State)> _draining = new();
-    private List<Action> _nextUpdate = new();
-    private List<Action> _runningUpdate = new();
     private readonly ManualResetEventSlim _workArrived = new(false);
     private int _mainThreadId = -1;
-
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -68,23 +66,5 @@ internal sealed class MainThreadQueue : SynchronizationContext
             try { callback(state); }
             catch (Exception e) { Log.Exception(e); }
         }
-    }
-
-    internal void AddNextUpdateWaiter(Action continuation)
-    {
-        if (IsMainThread) _nextUpdate.Add(continuation);
-        else Post(s => _nextUpdate.Add((Action)s!), continuation);
-    }
-
-    internal void RunNextUpdateWaiters()
-    {
-        if (_nextUpdate.Count == 0) return;
-        (_nextUpdate, _runningUpdate) = (_runningUpdate, _nextUpdate);
-        for (int i = 0; i < _runningUpdate.Count; i++)
-        {
-            try { _runningUpdate[i](); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        _runningUpdate.Clear();
     }
 }

@@ -15,10 +15,10 @@ public sealed class Canvas : Component
     [field: Stored]
     public bool SortingOverride { get; set; }
 
-    protected override void OnCreated() => UISystem.For(World.Current).AddCanvas(this);
+    protected override void OnCreated() => World.Current.UI.AddCanvas(this);
 
     protected override void OnDestroyed()
     {
-        if (World.IsRunning) UISystem.For(World.Current).RemoveCanvas(this);
+        if (World.IsRunning) World.Current.UI.RemoveCanvas(this);
     }
 }

@@ -4,7 +4,7 @@ namespace Engine;
 public abstract class Graphic : Component
 {
     [field: Stored]
-    public Rgba Color { get; set; } = Rgba.White;
+    public RgbaColor Color { get; set; } = RgbaColor.White;
 
     /// <summary>Whether the pointer can hit this graphic; one that cannot lets clicks through to what lies beneath.</summary>
     [field: Stored]

@@ -6,5 +6,4 @@ namespace Engine;
 /// </summary>
 public sealed class GraphicRaycaster : Component
 {
-    protected override void OnCreated() => UISystem.For(World.Current);
 }

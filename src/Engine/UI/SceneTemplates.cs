@@ -25,7 +25,8 @@ namespace Engine;
 /// </remarks>
 public static class SceneTemplates
 {
-    private sealed class Store
+    /// <summary>One world's loaded templates.</summary>
+    internal sealed class Store
     {
         public readonly Dictionary<string, SceneObject> Loaded = new(StringComparer.Ordinal);
         public readonly Scene Limbo = new("Templates");
@@ -35,16 +36,15 @@ public static class SceneTemplates
     // A reference member waiting for the whole tree, so it can point at objects that come later in the file.
     private readonly record struct PendingReference(object Target, MemberInfo Member, Type Type, string? Path, string Where);
 
-    private static readonly ConditionalWeakTable<World, Store> Stores = new();
-    private static readonly ConcurrentDictionary<string, Type> ComponentTypes = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> s_componentTypes = new(StringComparer.Ordinal);
 
-    private static readonly JsonSerializerOptions ValueOptions = new()
+    private static readonly JsonSerializerOptions s_valueOptions = new()
     {
         IncludeFields = true,
         Converters = { new Vector2Converter(), new Vector3Converter(), new RgbaConverter(), new JsonStringEnumConverter() },
     };
 
-    private static readonly JsonDocumentOptions FileOptions = new()
+    private static readonly JsonDocumentOptions s_fileOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -56,7 +56,7 @@ public static class SceneTemplates
     /// </summary>
     public static SceneObject? Load(string resourcePath)
     {
-        var store = Stores.GetValue(World.Current, static _ => new Store());
+        var store = World.Current.Templates;
         if (store.Loaded.TryGetValue(resourcePath, out var loaded) && loaded.IsAlive) return loaded;
         var file = BuiltinResources.FilePath(resourcePath, ".json");
         if (file is null || !File.Exists(file)) return null;
@@ -64,7 +64,7 @@ public static class SceneTemplates
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(file), FileOptions);
+            doc = JsonDocument.Parse(File.ReadAllText(file), s_fileOptions);
         }
         catch (JsonException e)
         {
@@ -80,7 +80,7 @@ public static class SceneTemplates
 
     /// <summary>Whether <paramref name="obj"/> belongs to a loaded template rather than to a live scene.</summary>
     public static bool IsTemplate(SceneObject obj) =>
-        Stores.TryGetValue(World.Current, out var store) && obj.Scene == store.Limbo;
+        obj.Scene == World.Current.Templates.Limbo;
 
     private static Transform HolderOf(Store store)
     {
@@ -200,7 +200,7 @@ public static class SceneTemplates
             object? value;
             try
             {
-                value = m.Value.Deserialize(memberType, ValueOptions);
+                value = m.Value.Deserialize(memberType, s_valueOptions);
             }
             catch (Exception e) when (e is JsonException or FormatException or NotSupportedException or InvalidOperationException)
             {
@@ -235,7 +235,7 @@ public static class SceneTemplates
     /// <summary>A component class by full or simple name, among the engine and the assemblies built on it.</summary>
     private static Type? ResolveComponentType(string name)
     {
-        if (ComponentTypes.TryGetValue(name, out var known)) return known;
+        if (s_componentTypes.TryGetValue(name, out var known)) return known;
         var engine = typeof(Component).Assembly;
         Type? found = null;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
@@ -247,7 +247,7 @@ public static class SceneTemplates
                 if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t)) continue;
                 if (t.FullName == name)
                 {
-                    ComponentTypes[name] = t;
+                    s_componentTypes[name] = t;
                     return t;
                 }
                 if (t.Name != name) continue;
@@ -256,7 +256,7 @@ public static class SceneTemplates
                 found = t;
             }
         }
-        if (found is not null) ComponentTypes[name] = found;
+        if (found is not null) s_componentTypes[name] = found;
         return found;
     }
 
@@ -301,11 +301,11 @@ public static class SceneTemplates
             JsonSerializer.Serialize(writer, new[] { value.X, value.Y, value.Z }, options);
     }
 
-    private sealed class RgbaConverter : JsonConverter<Rgba>
+    private sealed class RgbaConverter : JsonConverter<RgbaColor>
     {
-        public override Rgba Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            reader.TokenType == JsonTokenType.String ? Rgba.Parse(reader.GetString()!) : throw new JsonException("expected \"#RRGGBB\" or \"#RRGGBBAA\"");
+        public override RgbaColor Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType == JsonTokenType.String ? RgbaColor.Parse(reader.GetString()!) : throw new JsonException("expected \"#RRGGBB\" or \"#RRGGBBAA\"");
 
-        public override void Write(Utf8JsonWriter writer, Rgba value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
+        public override void Write(Utf8JsonWriter writer, RgbaColor value, JsonSerializerOptions options) => writer.WriteStringValue(value.ToString());
     }
 }

@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Where a text label places its text inside its rectangle.</summary>
+/// <summary>
+/// Where text sits inside its rectangle, for canvas text labels and immediate-mode labels alike. The nine
+/// values run row by row from the top-left; <see cref="TextPlacement"/> relies on that order.
+/// </summary>
 public enum TextAlignment
 {
     TopLeft,

@@ -1,28 +1,16 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
 /// The UI's share of one engine: the live canvases, the pointer's way to the buttons, and the render pass that
-/// draws the canvases. Made with the first canvas or graphic raycaster of a world and lives as long as it.
+/// draws the canvases. One per world, made with it.
 /// </summary>
 internal sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<World, UISystem> Systems = new();
-
     // Canvases whose objects have been active at least once and are not destroyed, in creation order.
     private readonly List<Canvas> _canvases = new();
     private readonly UIDrawList _drawList = new();
     // The button the pointer went down on; a release over the same button clicks it.
     private Button? _pressed;
-
-    private UISystem(World world)
-    {
-        world.AddUpdateHook(DispatchPointer);
-        world.AddRenderPass(Render, RenderLayer.Interface);
-    }
-
-    public static UISystem For(World world) => Systems.GetValue(world, static w => new UISystem(w));
 
     public void AddCanvas(Canvas canvas) => _canvases.Add(canvas);
 
@@ -47,7 +35,7 @@ internal sealed class UISystem
         return null;
     }
 
-    private void DispatchPointer()
+    public void DispatchPointer()
     {
         bool pressed = Input.PointerPressedThisFrame;
         bool released = Input.PointerReleasedThisFrame;
@@ -59,5 +47,5 @@ internal sealed class UISystem
         if (target is not null && ReferenceEquals(ButtonAt(Input.PointerPosition), target)) target.Click();
     }
 
-    private void Render() => UIRenderer.Draw(Layout());
+    public void Render() => UIRenderer.Draw(Layout());
 }

@@ -24,7 +24,9 @@ namespace Kestrane.UnsafeType;
 public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquatable<T>
 {
     // The header's own address, so an enumerator can be handed out from the header itself.
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private List<T>* self;
+    #pragma warning restore IDE1006
 
     // Slots in _items.
     private int _arrayLength;
@@ -32,7 +34,9 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
     // The element array; null while _arrayLength is 0.
     private T* _items;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 4;
+    #pragma warning restore IDE1006
 
     // Elements in the list.
     public int Count { readonly get; private set; }

@@ -44,7 +44,9 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
     // Change counter; wraps around on overflow.
     private int _version;
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultNodePoolBlockSize = 64;
+    #pragma warning restore IDE1006
 
     public static SortedSet<T>* Create(int nodePoolBlockSize = _defaultNodePoolBlockSize)
     {

@@ -32,7 +32,9 @@ public unsafe struct Stack<T> : IPool, IEquatable<Stack<T>> where T : unmanaged
     // Elements on the stack.
     public int Count { readonly get; private set; }
 
+    #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
     private const int _defaultCapacity = 10;
+    #pragma warning restore IDE1006
 
     public static Stack<T>* Create(int initialCapacity = _defaultCapacity)
     {

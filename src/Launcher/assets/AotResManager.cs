@@ -11,8 +11,10 @@ namespace Launcher;
 public class AotResManager : AotSingleton<AotResManager>
 {
     // The handles of the assets loaded by location; "Common" is never recorded.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private readonly Dictionary<string, AssetHandle> ResLoaders = new(StringComparer.Ordinal);
     private AssetPackage? package;
+    #pragma warning restore IDE1006
 
     /// <summary>
     /// Creates the package and initialises it; a failed initialisation is only a warning, because the update
@@ -85,11 +87,16 @@ public class AotResManager : AotSingleton<AotResManager>
         return AppSettings.AppConfig.SvrResIp + folder + "Hotfix";
     }
 
-    /// <summary>Loads the asset at <paramref name="location"/> and records its handle; null when the package has no such asset.</summary>
+    /// <summary>
+    /// Loads the asset at <paramref name="location"/> and records its handle; null when the package has no such
+    /// asset, and an <see cref="InvalidCastException"/> (the handle recorded) when the asset is no T.
+    /// </summary>
     public async Task<T?> LoadAsset<T>(string location) where T : class
     {
         if (package is null) throw new InvalidOperationException("The resource package is not set up yet: AotResManager.Init has not run.");
-        var handle = package.LoadAsset<T>(location);
+        // The asset is loaded in its own form when T is not one the package gives, so that a wrong T is told
+        // apart from a missing asset by the cast below.
+        var handle = package.LoadAsset(location, AssetPackage.CanLoadAs(typeof(T)) ? typeof(T) : typeof(TextAsset));
         await handle;
         object? asset = handle.AssetObject;
         AddResloader(location, handle);
@@ -99,7 +106,10 @@ public class AotResManager : AotSingleton<AotResManager>
     private void AddResloader(string resName, AssetHandle assetHandle)
     {
         if (string.Equals(resName, "Common", StringComparison.Ordinal)) return;
-        ResLoaders.Add(resName, assetHandle);
+        if (ResLoaders.TryAdd(resName, assetHandle)) return;
+        // The refused handle is nobody's to release later: it goes now, and the first one stays recorded.
+        assetHandle.Release();
+        throw new ArgumentException($"An asset handle is recorded already for the location \"{resName}\".", nameof(resName));
     }
 
     /// <summary>Releases every recorded handle; the registry starts again empty.</summary>

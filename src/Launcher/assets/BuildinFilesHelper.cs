@@ -14,8 +14,10 @@ public sealed class BuildinFilesHelper
         public readonly Dictionary<string, BuildinFileManifest.Element> Elements = new(1000, StringComparer.Ordinal);
     }
 
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private static bool _isInit = false;
     private static readonly Dictionary<string, PackageQuery> _packages = new(10, StringComparer.Ordinal);
+    #pragma warning restore IDE1006
 
     public static void Init()
     {

@@ -43,12 +43,12 @@ public class HotUpdateManager : AotSingleton<HotUpdateManager>
 
     private async Task LoadAotMetadata()
     {
-        const MetadataMode mode = MetadataMode.Superset;
+        const MetadataMode Mode = MetadataMode.Superset;
         foreach (var name in AppSettings.AppConfig.AotDll)
         {
             var asset = await AotResManager.Instance.LoadAsset<TextAsset>(DllFolder + name + ".bytes");
-            var result = HotUpdateRuntime.Current.SupplementMetadata(BytesOf(asset, name), mode);
-            Log.Info($"Supplementary metadata {name}, mode {mode}: {result}");
+            var result = HotUpdateRuntime.Current.SupplementMetadata(BytesOf(asset, name), Mode);
+            Log.Info($"Supplementary metadata {name}, mode {Mode}: {result}");
         }
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 
+#pragma warning disable IDE1006 // the game's scripts live in this namespace by name
 namespace demo;
+#pragma warning restore IDE1006
 
 /// <summary>
 /// The demo scene, built in code: a joystick, a character that walks over an endless map of two tiles with a
@@ -19,7 +21,7 @@ public static class DemoScene
 
     public const float Speed = 3f;
 
-    private static readonly RgbaColor[] PartyColors =
+    private static readonly RgbaColor[] s_partyColors =
     {
         new(0.85f, 0.25f, 0.25f),
         new(0.95f, 0.75f, 0.2f),
@@ -83,11 +85,11 @@ public static class DemoScene
         var templates = new SceneObject("PartyTemplates");
         templates.SetActive(false);
         var queue = new List<SceneObject>();
-        for (int i = 0; i < PartyColors.Length; i++)
+        for (int i = 0; i < s_partyColors.Length; i++)
         {
             var member = Child("Hero" + (i + 1), templates);
             var memberSprite = member.AddComponent<SpriteRenderer>();
-            memberSprite.Sprite = DemoSprites.Hero(PartyColors[i]);
+            memberSprite.Sprite = DemoSprites.Hero(s_partyColors[i]);
             memberSprite.HorizontalFlip = true;
             memberSprite.SortingOrder = 10;
             var memberAnimator = member.AddComponent<Animator>();

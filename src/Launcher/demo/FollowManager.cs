@@ -20,6 +20,7 @@ public class FollowManager : Component
     }
 
     // Newest point first; a follower k heads for point (k - 1) × distance.
+    #pragma warning disable IDE1006 // stored scene files and the game's scripts use these field names
     private List<Marker> markerList = new();
     [Stored, EditorLabel("跟随目标")] private Transform target = null!;
     [Stored, EditorLabel("间隔")] private int distance = 5;
@@ -35,6 +36,7 @@ public class FollowManager : Component
     private Vector3 oldPos;
     private bool isCurrent = true;
     private bool isOffset;
+    #pragma warning restore IDE1006
 
     // Seconds of walking, added up over short walks, that end a circle.
     private const float OffsetDuration = 0.6f;

@@ -18,6 +18,7 @@ public class Player : Component
     public Transform map1 = null!;
     public Transform map2 = null!;
     public float mapDistance;
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private RigidBody2D rb = null!;
     public Animator MAnima = null!;
     private Vector2 m_Movement;
@@ -26,6 +27,7 @@ public class Player : Component
     public bool isFacingRight = true;
     private SpriteRenderer playerSprite = null!;
     private float deltaTime;
+    #pragma warning restore IDE1006
     public bool isWalking;
 
     protected override void OnCreated()
@@ -63,7 +65,9 @@ public class Player : Component
         KeepTileNear(map2);
     }
 
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private void movePlayer()
+    #pragma warning restore IDE1006
     {
         moveH = moveJoystick.Horizontal;
         moveV = moveJoystick.Vertical;
@@ -99,7 +103,7 @@ public class Player : Component
         int h = Screen.Height;
         var style = new LabelStyle
         {
-            Alignment = LabelAlignment.UpperLeft,
+            Alignment = TextAlignment.TopLeft,
             FontSize = h * 3 / 100,
             NormalTextColor = new RgbaColor(0.8f, 0f, 0f, 1f),
         };

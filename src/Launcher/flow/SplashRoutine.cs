@@ -4,7 +4,8 @@ namespace Launcher;
 
 /// <summary>
 /// What both splash panels do: fade their content in over 1 s, hold it 1 s, fade it out over 1 s, then
-/// open the update panel and close themselves.
+/// open the update panel and close themselves. The routine lives as long as its panel: a splash destroyed
+/// during its fade (closed by other code, say) stops its fade and hands over to nothing.
 /// </summary>
 internal static class SplashRoutine
 {
@@ -20,9 +21,12 @@ internal static class SplashRoutine
             .Append(group.Fade(1f, FadeSeconds))
             .AppendInterval(HoldSeconds)
             .Append(group.Fade(0f, FadeSeconds));
-        await sequence;
+        var gone = panel.cancellationTokenSource.Token;
+        using (gone.Register(static s => ((Sequence)s!).Stop(), sequence))
+            await sequence;
 
         await MainThread.Switch();
+        if (gone.IsCancellationRequested) return;
         AotUIManager.Instance.Open<UpdatePanel>();
         panel.Close();
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Packages;
 
@@ -28,13 +29,17 @@ public class UpdatePanel : AotPanelBase
     public const int ParallelDownloads = 10;
     public const int DownloadRetries = 3;
     public const float FillSeconds = 6f;
+    // One decimal number with white space around it; a longer answer is no version file.
+    public const int VersionFileMaxBytes = 256;
 
     public TextLabel txtContent = null!;
     public Image imgProgress = null!;
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private AssetPackage package = null!;
     private string packageVersion = "";
-    private PackageDownloader downloader = null!;
+    private PackageDownloader? downloader;
     private FloatAnimation? tween;
+    #pragma warning restore IDE1006
 
     public override void OnOpen() => Open().Forget();
 
@@ -52,9 +57,10 @@ public class UpdatePanel : AotPanelBase
         SetProgressTween(true);
         package = PackageManager.GetPackage(config.PackageName);
 
-        string text = await AotHttpManager.Instance.GetRequest(config.SvrResIp + VersionFilePath, null);
+        string text = await AotHttpManager.Instance.GetRequest(config.SvrResIp + VersionFilePath, null, VersionFileMaxBytes);
         // A page that is not a number (a captive portal answering with success) is no version file either.
-        if (text.Length == 0 || !TryParseInt(text, out int remoteVersion))
+        // A number past 32 bits is still a version number: compared whole, a large one is above any client.
+        if (text.Length == 0 || !BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var remoteVersion))
         {
             StopTween();
             AotDialogManager.Instance.ShowDialogOne(Warning, VersionFailedText, RetryOpen);
@@ -69,19 +75,31 @@ public class UpdatePanel : AotPanelBase
 
         string verdir = PackageManager.SandboxRoot + "/" + config.PackageName;
         string ver = verdir + "/" + MarkerFileName;
-        if (File.Exists(ver))
+        try
         {
-            string first = File.ReadAllText(ver).Split('|')[0];
-            // A marker that does not start with a number (cut short by a crash) belongs to no known client.
-            if (!TryParseInt(first, out int markedVersion) || markedVersion != config.AppVersion)
+            if (File.Exists(ver))
             {
-                File.Delete(ver);
+                string first = File.ReadAllText(ver).Split('|')[0];
+                // A marker that does not start with a number (cut short by a crash) belongs to no known client.
+                if (!TryParseInt(first, out int markedVersion) || markedVersion != config.AppVersion)
+                {
+                    File.Delete(ver);
+                    CreateVerSionSandbox(verdir, ver);
+                }
+            }
+            else
+            {
                 CreateVerSionSandbox(verdir, ver);
             }
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CreateVerSionSandbox(verdir, ver);
+            // A sandbox that cannot be written (read-only, full, a file in the way) is this step's failure:
+            // its dialog, and the cause in the log for whoever can mend it.
+            StopTween();
+            AotDialogManager.Instance.ShowDialogOne(Warning, VersionFailedText, RetryOpen);
+            Log.Error($"The sandbox {verdir} could not be written: {e.Message}");
+            return;
         }
 
         await UpdatePackageVersion();
@@ -132,23 +150,25 @@ public class UpdatePanel : AotPanelBase
 
     public async Task CreateDownloader()
     {
-        downloader = package.CreateDownloader(ParallelDownloads, DownloadRetries, RequestTimeoutSeconds);
+        var created = package.CreateDownloader(ParallelDownloads, DownloadRetries, RequestTimeoutSeconds);
+        downloader = created;
         StopTween();
-        if (downloader.TotalDownloadCount == 0)
+        if (created.TotalDownloadCount == 0)
         {
             StartGame().Forget();
             return;
         }
-        downloader.ErrorCallback = OnDownloadErrorFunction;
-        downloader.ProgressCallback = OnDownloadProgressUpdateFunction;
+        created.ErrorCallback = OnDownloadErrorFunction;
+        created.ProgressCallback = OnDownloadProgressUpdateFunction;
         await Download();
     }
 
     public async Task Download()
     {
-        downloader.Begin();
-        await downloader;
-        if (downloader.Status != OperationStatus.Succeeded) return;
+        var current = downloader!;
+        current.Begin();
+        await current;
+        if (current.Status != OperationStatus.Succeeded) return;
         await package.DeleteUnlistedCacheFiles();
         StartGame().Forget();
     }
@@ -176,7 +196,27 @@ public class UpdatePanel : AotPanelBase
     private async Task StartGame()
     {
         imgProgress.FillAmount = 1f;
+        if ((uint)AppSettings.AppConfig.EPlayMode >= 2)
+        {
+            // The files the hand-off loads are checked against the manifest first: one that was damaged on
+            // the device is deleted, and the download dialog fetches it again before any of its code runs.
+            var check = package.CheckAssetFiles(HandOffLocations());
+            await check;
+            if (check.Status != OperationStatus.Succeeded)
+            {
+                AotDialogManager.Instance.ShowDialogOne(Warning, DownloadFailedText, RetryDownload);
+                Log.Error(check.Error);
+                return;
+            }
+        }
         await HotUpdateManager.Instance.LoadDll();
+    }
+
+    private static IEnumerable<string> HandOffLocations()
+    {
+        foreach (var name in AppSettings.AppConfig.AotDll) yield return HotUpdateManager.DllFolder + name + ".bytes";
+        yield return HotUpdateManager.FrameWorkLocation;
+        yield return HotUpdateManager.HotfixLocation;
     }
 
     private void StopTween() => tween?.Stop(complete: true);
@@ -204,7 +244,7 @@ public class UpdatePanel : AotPanelBase
 
     private async Task RetryDownloadAsync()
     {
-        downloader.Cancel();
+        downloader?.Cancel();
         await CreateDownloader();
     }
 

@@ -8,7 +8,9 @@ public class AndroidClass
     /// <summary>The Java class of the player activity that hosts the app on the phone.</summary>
     public const string PlayerActivityClass = "app.player.PlayerActivity";
 
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private static JavaObject? m_activity;
+    #pragma warning restore IDE1006
 
     /// <summary>The first activity handle the bridge gave, kept for the rest of the run.</summary>
     public static JavaObject? ActivityJavaObject

@@ -8,7 +8,9 @@ namespace Launcher;
 /// </summary>
 public abstract class AotSingleton<T> : IDisposable where T : class, new()
 {
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private static T? m_instance;
+    #pragma warning restore IDE1006
 
     protected AotSingleton()
     {

@@ -12,7 +12,7 @@ namespace Launcher;
 /// </summary>
 internal static class AppConfigReader
 {
-    private static readonly JsonReaderOptions Options = new()
+    private static readonly JsonReaderOptions s_options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -35,7 +35,7 @@ internal static class AppConfigReader
         // A byte-order mark is allowed before the text, as editors write one.
         if (json.StartsWith("\uFEFF"u8)) json = json[3..];
         var config = new AppConfig();
-        var reader = new Utf8JsonReader(json, Options);
+        var reader = new Utf8JsonReader(json, s_options);
         string? field = null;
         try
         {

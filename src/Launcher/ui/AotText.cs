@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Packages;
@@ -14,8 +15,14 @@ public class AotText : AotSingleton<AotText>
     public const string DefaultLanguage = "Chinese";
     public const string TableLocation = "Assets/App/Config/Language.json";
 
+    // The whole table is read at once: a key given twice fails Init here, naming the key, instead of every
+    // later lookup.
+    private static readonly JsonDocumentOptions s_tableOptions = new() { AllowDuplicateProperties = false };
+
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private string? language;
     private JsonObject? data;
+    #pragma warning restore IDE1006
 
     /// <summary>Settles the language preference, then loads the table; does not wait for the next frame first.</summary>
     public override async Task Init()
@@ -33,7 +40,7 @@ public class AotText : AotSingleton<AotText>
 
         var asset = await AotResManager.Instance.LoadAsset<TextAsset>(TableLocation)
                     ?? throw new NullReferenceException($"The package gave no asset for {TableLocation}.");
-        data = JsonNode.Parse(asset.Text) switch
+        data = JsonNode.Parse(asset.Text, documentOptions: s_tableOptions) switch
         {
             JsonObject table => table,
             null => null,

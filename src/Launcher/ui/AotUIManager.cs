@@ -18,10 +18,14 @@ public class AotUIManager : AotSingleton<AotUIManager>
     public Camera? uiCamera;
 
     // Class name of a panel to its live panel; an entry lives from the panel's registration to its Close.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private readonly Dictionary<string, AotPanelBase> uiList;
+    #pragma warning restore IDE1006
 
     // Parent of every panel; unset until Init has run.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private Transform? baseCanvas;
+    #pragma warning restore IDE1006
 
     public AotUIManager()
     {
@@ -57,7 +61,7 @@ public class AotUIManager : AotSingleton<AotUIManager>
     public T? Open<T>(params object?[] args) where T : AotPanelBase
     {
         string name = typeof(T).Name;
-        if (uiList.TryGetValue(name, out var live)) return live as T;
+        if (Registered(name) is { } live) return live as T;
         LoadPanel(name, args);
         return null;
     }
@@ -93,7 +97,8 @@ public class AotUIManager : AotSingleton<AotUIManager>
                         ?? throw new NullReferenceException($"The template \"{path}\" carries no panel component.");
             panel.args = args;
             uiList.Add(name, panel);
-            panel.OnOpen();
+            panel.Registry = this;
+            OpenRegistered(name, panel);
         }
         catch (Exception e)
         {
@@ -102,23 +107,60 @@ public class AotUIManager : AotSingleton<AotUIManager>
         }
     }
 
-    public T? GetUI<T>() where T : AotPanelBase
-    {
-        string name = typeof(T).Name;
-        foreach (var entry in uiList)
-            if (entry.Key == name) return entry.Value as T;
-        return null;
-    }
+    public T? GetUI<T>() where T : AotPanelBase => Registered(typeof(T).Name) as T;
 
     public void Close(Type type) => Close(type.Name);
 
     public void Close<T>() where T : AotPanelBase => Close(typeof(T).Name);
 
+    /// <summary>
+    /// Closes <paramref name="panel"/> itself: when another panel of its class has taken its place in the
+    /// registry (this one was destroyed and opened anew), that one stays open.
+    /// </summary>
+    internal void Close(AotPanelBase panel)
+    {
+        string name = panel.GetType().Name;
+        if (uiList.TryGetValue(name, out var registered) && ReferenceEquals(registered, panel)) Close(name);
+        else if (panel.IsAlive) EngineObject.DestroyImmediate(panel.Owner);
+    }
+
+    /// <summary>Called as a panel is destroyed, by whatever means: its entry goes with it.</summary>
+    internal void Forget(AotPanelBase panel)
+    {
+        string name = panel.GetType().Name;
+        if (uiList.TryGetValue(name, out var registered) && ReferenceEquals(registered, panel)) uiList.Remove(name);
+    }
+
     private void Close(string name)
     {
         if (!uiList.TryGetValue(name, out var panel)) return;
-        EngineObject.DestroyImmediate(panel.Owner);
         uiList.Remove(name);
+        EngineObject.DestroyImmediate(panel.Owner);
+    }
+
+    // The live panel registered under the name. A panel destroyed without Close (by the hot-update code, say)
+    // leaves the registry here at the latest, so that the next Open makes a new one instead of returning it.
+    private AotPanelBase? Registered(string name)
+    {
+        if (!uiList.TryGetValue(name, out var panel)) return null;
+        if (panel.IsAlive && panel.Owner.IsAlive) return panel;
+        uiList.Remove(name);
+        return null;
+    }
+
+    // A panel whose opening fails is of no use open: a dialog that fails to show its request would otherwise
+    // stay registered and swallow every later request. It is closed, and the failure goes to the log.
+    private void OpenRegistered(string name, AotPanelBase panel)
+    {
+        try
+        {
+            panel.OnOpen();
+        }
+        catch
+        {
+            if (uiList.TryGetValue(name, out var registered) && ReferenceEquals(registered, panel)) Close(name);
+            throw;
+        }
     }
 
     /// <summary>

@@ -14,14 +14,18 @@ public class UISafeArea
     public const bool DoubleSafe = false;
 
     // The safe rectangle of the last InitSafeArea of any adapter; all zero before the first.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private static Rect g_SafeArea;
+    #pragma warning restore IDE1006
 
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private readonly float DesignScreenWidth_F;
     private readonly float DesignScreenHeight_F;
     private RectTransform? BaseCanvas;
     private RectTransform? InputCanvas;
     private RectTransform? left;
     private RectTransform? right;
+    #pragma warning restore IDE1006
 
     public UISafeArea()
     {

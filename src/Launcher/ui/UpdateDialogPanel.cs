@@ -19,7 +19,9 @@ public class UpdateDialogPanel : AotPanelBase
     public Button btnCancel = null!;
 
     // The very request that was passed, shared with the requester.
+    #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
     private AotDialogInfo? dialogInfo;
+    #pragma warning restore IDE1006
 
     public override void OnOpen()
     {

@@ -131,6 +131,7 @@ public sealed class PackageDownloader : PackageOperation
             try
             {
                 await FileTransfer.FetchAsync(file, url, _package.Cache, _timeout, AddBytes, _cancel.Token).ConfigureAwait(false);
+                _package.Arrived(file);
                 return null;
             }
             catch (OperationCanceledException) when (_cancel.IsCancellationRequested)

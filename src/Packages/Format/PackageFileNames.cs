@@ -28,7 +28,7 @@ public static class PackageFileNames
         if (name.Contains('/') || name.Contains('\\')) return "it is a path, not a plain file name";
         if (name == ".") return "it names the folder itself";
         foreach (char c in name)
-            if (char.IsControl(c) || Array.IndexOf(InvalidChars, c) >= 0)
+            if (char.IsControl(c) || Array.IndexOf(s_invalidChars, c) >= 0)
                 return "it holds a character that no file name may hold";
         return null;
     }
@@ -55,5 +55,5 @@ public static class PackageFileNames
         return full;
     }
 
-    private static readonly char[] InvalidChars = ['<', '>', '"', '|', '?', '*', '\0'];
+    private static readonly char[] s_invalidChars = ['<', '>', '"', '|', '?', '*', '\0'];
 }

@@ -23,14 +23,14 @@ public sealed class EditorSourceMap
     [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public SortedDictionary<string, Package> Packages { get; set; } = new(StringComparer.Ordinal);
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_options = new() { WriteIndented = true };
 
     public static EditorSourceMap Read(string path)
     {
-        var map = JsonSerializer.Deserialize<EditorSourceMap>(File.ReadAllText(path), Options)
+        var map = JsonSerializer.Deserialize<EditorSourceMap>(File.ReadAllText(path), s_options)
             ?? throw new InvalidDataException($"{path} holds no source map.");
         return map;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options).ReplaceLineEndings("\n") + "\n";
+    public string ToJson() => JsonSerializer.Serialize(this, s_options).ReplaceLineEndings("\n") + "\n";
 }

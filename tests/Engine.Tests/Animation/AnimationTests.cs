@@ -24,7 +24,7 @@ public class AnimationTests : IDisposable
             async Task Wait()
             {
                 await seq;
-                endedAt = Time.Now + Time.DeltaTime;
+                endedAt = Time.Now;
             }
             Wait().Forget();
         });
@@ -38,8 +38,12 @@ public class AnimationTests : IDisposable
         Assert.Equal(-1, endedAt);
         _host.RunFor(0.5);
         Assert.Equal(0f, _value);
-        Assert.Equal(3.0, endedAt, 3);
         Assert.Equal(0, Animations.PlayingCount);
+        // The awaiter never runs inside the animation step that ended it: it resumes when the next frame,
+        // the one that starts at 3 s, drains the main-thread queue.
+        Assert.Equal(-1, endedAt);
+        _host.Step();
+        Assert.Equal(3.0, endedAt, 3);
     }
 
     [Fact]

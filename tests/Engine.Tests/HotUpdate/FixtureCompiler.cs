@@ -10,7 +10,7 @@ namespace HotUpdateFixtures;
 /// </summary>
 internal static class FixtureCompiler
 {
-    private static readonly Lazy<MetadataReference[]> PlatformReferences = new(() =>
+    private static readonly Lazy<MetadataReference[]> s_platformReferences = new(() =>
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Where(p => p.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
@@ -34,7 +34,7 @@ internal static class FixtureCompiler
         var compilation = CSharpCompilation.Create(
             name,
             new[] { CSharpSyntaxTree.ParseText(source) },
-            PlatformReferences.Value.Concat(references.Select(r => (MetadataReference)MetadataReference.CreateFromImage(r))),
+            s_platformReferences.Value.Concat(references.Select(r => (MetadataReference)MetadataReference.CreateFromImage(r))),
             new CSharpCompilationOptions(kind, nullableContextOptions: NullableContextOptions.Enable));
         using var image = new MemoryStream();
         var result = compilation.Emit(image);

@@ -24,7 +24,7 @@ public class HotUpdateRuntimeTests
         }
         """;
 
-    private static readonly Lazy<byte[]> FrameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
+    private static readonly Lazy<byte[]> s_frameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
 
     private static byte[] EngineImage() => File.ReadAllBytes(typeof(Log).Assembly.Location);
 
@@ -56,8 +56,8 @@ public class HotUpdateRuntimeTests
         Assert.Equal(MetadataResult.NoAheadOfTimeAssembly,
             runtime.SupplementMetadata(FixtureCompiler.Compile("NotShipped", "public class A {}"), MetadataMode.Superset));
 
-        runtime.LoadAssembly(FrameWork.Value);
-        Assert.Equal(MetadataResult.AheadOfTimeAssembliesOnly, runtime.SupplementMetadata(FrameWork.Value, MetadataMode.Superset));
+        runtime.LoadAssembly(s_frameWork.Value);
+        Assert.Equal(MetadataResult.AheadOfTimeAssembliesOnly, runtime.SupplementMetadata(s_frameWork.Value, MetadataMode.Superset));
 
         // None of the refusals counted as a supplement.
         Assert.Equal(MetadataResult.Success, runtime.SupplementMetadata(shipped, MetadataMode.Superset));
@@ -75,8 +75,8 @@ public class HotUpdateRuntimeTests
     public void A_later_assembly_resolves_an_earlier_one_and_the_app_s_own_types()
     {
         var runtime = new HotUpdateRuntime();
-        var frameWork = runtime.LoadAssembly(FrameWork.Value);
-        var hotfix = runtime.LoadAssembly(FixtureCompiler.Compile("Hotfix", HotfixSource, FrameWork.Value, EngineImage()));
+        var frameWork = runtime.LoadAssembly(s_frameWork.Value);
+        var hotfix = runtime.LoadAssembly(FixtureCompiler.Compile("Hotfix", HotfixSource, s_frameWork.Value, EngineImage()));
 
         Assert.Equal(3, Call(hotfix, "CallFrameWork"));
         Assert.Same(frameWork.GetType("Game.Counter"), Call(hotfix, "FrameWorkCounter"));
@@ -88,10 +88,10 @@ public class HotUpdateRuntimeTests
     public void Bytes_that_are_no_assembly_and_a_second_copy_fail_to_load()
     {
         var runtime = new HotUpdateRuntime();
-        runtime.LoadAssembly(FrameWork.Value);
+        runtime.LoadAssembly(s_frameWork.Value);
 
         Assert.Throws<BadImageFormatException>(() => runtime.LoadAssembly("MZ nothing"u8.ToArray()));
-        Assert.Throws<FileLoadException>(() => runtime.LoadAssembly(FrameWork.Value));
+        Assert.Throws<FileLoadException>(() => runtime.LoadAssembly(s_frameWork.Value));
         Assert.Single(runtime.Assemblies);
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Http;
 
 namespace Engine.Tests.Net;
 
@@ -110,13 +111,13 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     [MemberData(nameof(Charsets))]
     public void The_body_is_decoded_by_the_charset_the_answer_names_else_as_utf8(string? contentType, string serverEncoding, bool withSignature)
     {
-        const string text = "获取版本 12";
+        const string Text = "获取版本 12";
         var encoding = Encoding.GetEncoding(serverEncoding);
-        byte[] bytes = withSignature ? [.. encoding.Preamble, .. encoding.GetBytes(text)] : encoding.GetBytes(text);
+        byte[] bytes = withSignature ? [.. encoding.Preamble, .. encoding.GetBytes(Text)] : encoding.GetBytes(Text);
         _server.Answer(200, bytes, contentType);
         using var request = new HttpRequest(_server.BaseUrl, "GET");
         Assert.True(Finish(_host.Start(request.Send)).IsCompletedSuccessfully);
-        Assert.Equal(text, request.ReadText());
+        Assert.Equal(Text, request.ReadText());
     }
 
     [Theory]
@@ -210,5 +211,206 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
             Assert.True(Finish(_host.Start(request.Send)).IsCompletedSuccessfully);
         }
         Assert.Single(_server.Requests.Select(r => r.ConnectionId).Distinct());
+    }
+}
+
+public class HttpRequestEdgeTests : IClassFixture<LocalHttpServer>, IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LocalHttpServer _server;
+
+    public HttpRequestEdgeTests(LocalHttpServer server)
+    {
+        _server = server;
+        _server.Reset();
+    }
+
+    public void Dispose()
+    {
+        HttpRequest.TimeoutLength = HttpRequest.DefaultTimeoutLength;
+        _host.Dispose();
+    }
+
+    private Task Finish(Task task)
+    {
+        _host.RunUntil(() => task.IsCompleted, TimeSpan.FromSeconds(15));
+        return task;
+    }
+
+    private static void RedirectTo(LocalHttpServer server, int status, string location) => server.Answer(context =>
+    {
+        context.Response.StatusCode = status;
+        context.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    });
+
+    private HttpRequest Credentialed(string url, string method)
+    {
+        var request = new HttpRequest(url, method);
+        request.SetOriginBoundHeader("Token", "secret");
+        request.SetHeader("X-Plain", "kept");
+        if (method == "POST") request.SetBody("{\"a\":1}"u8.ToArray());
+        return request;
+    }
+
+    public static TheoryData<int, string> Redirects => new()
+    {
+        { 301, "GET" }, { 302, "GET" }, { 303, "GET" }, { 307, "GET" }, { 308, "GET" },
+        { 307, "POST" }, { 308, "POST" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void ARedirectWithinTheOriginKeepsEveryHeaderAndTheMethod(int status, string method)
+    {
+        _server.Answer(context =>
+        {
+            if (context.Request.Path == "/moved") { context.Response.StatusCode = 200; return context.Response.WriteAsync("there"); }
+            context.Response.StatusCode = status;
+            context.Response.Headers.Location = "/moved";
+            return Task.CompletedTask;
+        });
+        using var request = Credentialed(_server.BaseUrl + "start", method);
+        Assert.True(Finish(_host.Start(request.Send)).IsCompletedSuccessfully);
+        Assert.Equal("there", request.ReadText());
+        var target = _server.Requests[^1];
+        Assert.Equal((method, "/moved", "secret", "kept"), (target.Method, target.Path, target.Header("Token"), target.Header("X-Plain")));
+        if (method == "POST") Assert.Equal("{\"a\":1}"u8.ToArray(), target.Body);
+    }
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void ARedirectToAnotherOriginDropsTheOriginBoundHeadersOnly(int status, string method)
+    {
+        using var other = new LocalHttpServer();
+        other.Answer(200, "elsewhere");
+        RedirectTo(_server, status, other.BaseUrl + "target");
+        using var request = Credentialed(_server.BaseUrl + "start", method);
+        Assert.True(Finish(_host.Start(request.Send)).IsCompletedSuccessfully);
+        Assert.Equal("elsewhere", request.ReadText());
+        Assert.Equal("secret", Assert.Single(_server.Requests).Header("Token"));
+        var target = Assert.Single(other.Requests);
+        Assert.Equal((method, "/target"), (target.Method, target.Path));
+        Assert.Null(target.Header("Token"));
+        Assert.Equal("kept", target.Header("X-Plain"));
+        if (method == "POST") Assert.Equal("{\"a\":1}"u8.ToArray(), target.Body);
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    public void ARedirectThatWouldTurnAPostIntoAGetFailsTheSendAndIsNotFollowed(int status)
+    {
+        using var other = new LocalHttpServer();
+        RedirectTo(_server, status, other.BaseUrl + "target");
+        using var request = Credentialed(_server.BaseUrl + "start", "POST");
+        var e = Assert.IsType<HttpExchangeException>(Finish(_host.Start(request.Send)).Exception!.InnerException);
+        Assert.Equal((HttpFailureKind.Protocol, status), (e.Kind, e.StatusCode));
+        Assert.Empty(other.Requests);
+    }
+
+    [Theory]
+    [InlineData("令牌")]
+    [InlineData("é")]
+    [InlineData("a\u0001b")]
+    [InlineData("a\u007fb")]
+    [InlineData("a\u001fb")]
+    public void AHeaderValueTheWireCannotCarryIsRefusedWhenSet(string value)
+    {
+        var request = new HttpRequest(_server.BaseUrl, "GET");
+        Assert.Throws<ArgumentException>(() => request.SetHeader("X-Value", value));
+        Assert.Throws<ArgumentException>(() => request.SetOriginBoundHeader("Token", value));
+        request.SetHeader("X-Value", "tab\tand ~ printable");
+        Assert.True(Finish(_host.Start(request.Send)).IsCompletedSuccessfully);
+        Assert.Equal("tab\tand ~ printable", Assert.Single(_server.Requests).Header("X-Value"));
+    }
+
+    [Theory]
+    [InlineData(100, true, true)]
+    [InlineData(100, false, true)]
+    [InlineData(101, true, false)]
+    [InlineData(101, false, false)]
+    [InlineData(70_000, false, false)]
+    public void ABodyLongerThanTheBoundFailsTheSend(int length, bool announced, bool fits)
+    {
+        _server.Answer(async context =>
+        {
+            if (announced) context.Response.ContentLength = length;
+            var body = new byte[length];
+            Array.Fill(body, (byte)'7');
+            await context.Response.Body.WriteAsync(body, context.RequestAborted);
+        });
+        using var request = new HttpRequest(_server.BaseUrl, "GET") { MaxBodyBytes = 100 };
+        var sent = Finish(_host.Start(request.Send));
+        if (fits)
+        {
+            Assert.True(sent.IsCompletedSuccessfully);
+            Assert.Equal(new string('7', length), request.ReadText());
+        }
+        else
+        {
+            var e = Assert.IsType<HttpExchangeException>(sent.Exception!.InnerException);
+            Assert.Equal(HttpFailureKind.DataProcessing, e.Kind);
+        }
+    }
+
+    [Fact]
+    public void AnEndlessAnswerAnnouncingGigabytesFailsAtOnceUnderTheDefaultBound()
+    {
+        var stopped = new TaskCompletionSource();
+        _server.Answer(async context =>
+        {
+            context.Response.ContentLength = 2L << 30;
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (true) await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+            catch (Exception)
+            {
+                stopped.TrySetResult();
+            }
+        });
+        using var request = new HttpRequest(_server.BaseUrl, "GET");
+        Assert.Equal(HttpRequest.DefaultMaxBodyBytes, request.MaxBodyBytes);
+        var e = Assert.IsType<HttpExchangeException>(Finish(_host.Start(request.Send)).Exception!.InnerException);
+        Assert.Equal(HttpFailureKind.DataProcessing, e.Kind);
+        request.Dispose();
+        _host.RunUntil(() => stopped.Task.IsCompleted, TimeSpan.FromSeconds(10));
+        Assert.True(stopped.Task.IsCompleted, "the server kept sending to a client that gave up");
+    }
+
+    [Fact]
+    public void AnIdleTimeOutEndsASilentExchangeButNotOneThatKeepsSending()
+    {
+        var asked = new List<int>();
+        HttpRequest.TimeoutLength = s =>
+        {
+            lock (asked) asked.Add(s);
+            return TimeSpan.FromMilliseconds(400);
+        };
+        _server.NeverAnswer();
+        using (var silent = new HttpRequest(_server.BaseUrl, "POST") { IdleTimeoutSeconds = 120 })
+        {
+            var e = Assert.IsType<HttpExchangeException>(Finish(_host.Start(silent.Send)).Exception!.InnerException);
+            Assert.Equal(HttpFailureKind.Connection, e.Kind);
+        }
+
+        // Ten bytes 100 ms apart: a second in all, yet never 400 ms without something arriving.
+        _server.Answer(async context =>
+        {
+            context.Response.StatusCode = 200;
+            for (int i = 0; i < 10; i++)
+            {
+                await context.Response.Body.WriteAsync("x"u8.ToArray(), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(100, context.RequestAborted);
+            }
+        });
+        using var trickle = new HttpRequest(_server.BaseUrl, "POST") { IdleTimeoutSeconds = 120 };
+        Assert.True(Finish(_host.Start(trickle.Send)).IsCompletedSuccessfully);
+        Assert.Equal(new string('x', 10), trickle.ReadText());
+        Assert.Equal([120, 120], asked);
     }
 }

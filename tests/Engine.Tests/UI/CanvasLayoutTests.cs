@@ -104,9 +104,10 @@ public class CanvasLayoutTests : IDisposable
         Assert.Equal(0f, image.FillAmount);
         image.FillAmount = 0f / 0f;
         Assert.Equal(0f, image.FillAmount);
-        Assert.Equal(new Rgba(10, 20, 30, 64), new Rgba(10, 20, 30, 128).Faded(0.5f));
-        Assert.Equal(new Rgba(0x12, 0x34, 0x56, 0xFF), Rgba.Parse("#123456"));
-        Assert.Equal(new Rgba(0x12, 0x34, 0x56, 0x78), Rgba.Parse("#12345678"));
-        Assert.Throws<FormatException>(() => Rgba.Parse("#12345"));
+        Assert.Equal(new RgbaColor(0.1f, 0.2f, 0.3f, 0.25f), new RgbaColor(0.1f, 0.2f, 0.3f, 0.5f).Faded(0.5f));
+        Assert.Equal(RgbaColor.FromBytes(0x12, 0x34, 0x56, 0xFF), RgbaColor.Parse("#123456"));
+        Assert.Equal("#12345678", RgbaColor.Parse("#12345678").ToString());
+        Assert.Equal(RgbaColor.FromBytes(0x12, 0x34, 0x56, 0x78), RgbaColor.Parse("#12345678"));
+        Assert.Throws<FormatException>(() => RgbaColor.Parse("#12345"));
     }
 }

@@ -12,7 +12,7 @@ public class TemplateProbe : Component
     public int Number;
     public string Text = "";
     public Vector2 Point;
-    public Rgba Tint;
+    public RgbaColor Tint;
     public TextAlignment Align;
     public List<string> Items = new();
     public TextLabel? Label;
@@ -98,7 +98,7 @@ public class TemplateTests : IDisposable
         Assert.Same(a, SceneObject.Find("Panel"));
 
         var probe = a.GetComponent<TemplateProbe>()!;
-        Assert.Equal((7, "文本 7", new Vector2(1.5f, -2), new Rgba(0x10, 0x20, 0x30, 0x40), TextAlignment.BottomRight),
+        Assert.Equal((7, "文本 7", new Vector2(1.5f, -2), RgbaColor.FromBytes(0x10, 0x20, 0x30, 0x40), TextAlignment.BottomRight),
             (probe.Number, probe.Text, probe.Point, probe.Tint, probe.Align));
         Assert.Equal(new[] { "a", "b" }, probe.Items);
         Assert.Equal(0.5f, a.GetComponent<CanvasGroup>()!.Alpha);

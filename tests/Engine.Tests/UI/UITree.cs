@@ -45,7 +45,7 @@ internal static class UITree
         return obj;
     }
 
-    public static Image ImageOn(SceneObject obj, Rgba? color = null)
+    public static Image ImageOn(SceneObject obj, RgbaColor? color = null)
     {
         var image = obj.AddComponent<Image>();
         if (color is { } c) image.Color = c;
@@ -62,7 +62,7 @@ internal static class UITree
         return canvas;
     }
 
-    public static UIDrawList Layout() => UISystem.For(World.Current).Layout();
+    public static UIDrawList Layout() => World.Current.UI.Layout();
 
     /// <summary>Names of the drawn graphics' objects, in drawing order.</summary>
     public static List<string> DrawOrder()

@@ -28,7 +28,7 @@ public class ScreenServicesTests : IDisposable
         overlay.Text = "two";
         _host.Step();
         var label = Assert.Single(ImmediateLabels.ThisFrame);
-        Assert.Equal(("two", 12, LabelAlignment.UpperLeft), (label.Text, label.FontSize, label.Alignment));
+        Assert.Equal(("two", 12, TextAlignment.TopLeft), (label.Text, label.FontSize, label.Alignment));
 
         overlay.Enabled = false;
         _host.Step();
@@ -36,14 +36,14 @@ public class ScreenServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData(LabelAlignment.UpperLeft, 10f, 20f)]
-    [InlineData(LabelAlignment.UpperCenter, 45f, 20f)]
-    [InlineData(LabelAlignment.UpperRight, 80f, 20f)]
-    [InlineData(LabelAlignment.MiddleLeft, 10f, 35f)]
-    [InlineData(LabelAlignment.MiddleCenter, 45f, 35f)]
-    [InlineData(LabelAlignment.LowerRight, 80f, 50f)]
-    [InlineData(LabelAlignment.LowerLeft, 10f, 50f)]
-    public void Text_is_placed_in_its_rectangle_by_alignment(LabelAlignment alignment, float x, float y)
+    [InlineData(TextAlignment.TopLeft, 10f, 20f)]
+    [InlineData(TextAlignment.Top, 45f, 20f)]
+    [InlineData(TextAlignment.TopRight, 80f, 20f)]
+    [InlineData(TextAlignment.Left, 10f, 35f)]
+    [InlineData(TextAlignment.Center, 45f, 35f)]
+    [InlineData(TextAlignment.BottomRight, 80f, 50f)]
+    [InlineData(TextAlignment.BottomLeft, 10f, 50f)]
+    public void Text_is_placed_in_its_rectangle_by_alignment(TextAlignment alignment, float x, float y)
     {
         var at = ImmediateLabels.Place(new Rect(10, 20, 100, 40), alignment, new Vector2(30, 10));
         Assert.Equal(new Vector2(x, y), at);

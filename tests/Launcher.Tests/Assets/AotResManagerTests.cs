@@ -14,7 +14,7 @@ public sealed class AotResManagerTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private static readonly Dictionary<string, string> Sample = new()
+    private static readonly Dictionary<string, string> s_sample = new()
     {
         [Language] = "{\"hello\": \"你好\"}",
         ["Assets/App/Config/language.json"] = "lower case",
@@ -27,7 +27,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void OfflineInitLogsTheVersionAndTheDefaultPackageServesAssets()
     {
-        var build = _rig.Build(Sample);
+        var build = _rig.Build(s_sample);
         _rig.Run(AotResManager.Instance.Init());
 
         Assert.Contains(Log.Latest(), l => l.Level == LogLevel.Info && l.Text == "Init resource package version : " + build.Manifest.Version);
@@ -40,7 +40,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void CommonIsNeverRecordedAndCaseDistinctLocationsAreTwoKeys()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
 
@@ -65,7 +65,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void ASecondLoadOfARecordedLocationFailsAndKeepsTheFirstHandle()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         _rig.Await(manager.LoadAsset<TextAsset>(Language));
@@ -75,12 +75,32 @@ public sealed class AotResManagerTests : IDisposable
         Assert.IsType<ArgumentException>(again.Exception!.InnerException);
         Assert.Same(first, Handles(manager)[Language]);
         Assert.False(first.IsReleased);
+        // The refused second handle was released: the package counts only the one that is held.
+        Assert.Equal(1, Package.LiveHandles);
+    }
+
+    [Fact]
+    public void AnAssetOfAnotherTypeRaisesTheInvalidCastErrorWithItsHandleRecorded()
+    {
+        _rig.Build(s_sample);
+        var manager = AotResManager.Instance;
+        _rig.Run(manager.Init());
+        foreach (var load in new Func<Task>[] { () => manager.LoadAsset<Uri>(Language), () => manager.LoadAsset<SceneObject>(Language) })
+        {
+            var task = _rig.Run(load());
+            Assert.IsType<InvalidCastException>(task.Exception!.InnerException);
+            Assert.Equal([Language], Recorded(manager));
+            Assert.Equal(1, Package.LiveHandles);
+            manager.UnLoadAllAssetBundle();
+        }
+        // Wrong type or not, a location without an asset still gives nothing.
+        Assert.Null(_rig.Await(manager.LoadAsset<Uri>("Assets/App/Nothing.txt")));
     }
 
     [Fact]
     public void AMissingAssetIsRecordedAndGivesNothing()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         Assert.Null(_rig.Await(manager.LoadAsset<TextAsset>("Assets/App/Nothing.txt")));
@@ -129,7 +149,7 @@ public sealed class AotResManagerTests : IDisposable
     [Fact]
     public void ASecondInitFailsAtThePackageAndDisposeStartsAFreshManager()
     {
-        _rig.Build(Sample);
+        _rig.Build(s_sample);
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         Assert.Contains("exists already", _rig.Run(manager.Init()).Exception!.InnerException!.Message);
@@ -160,7 +180,7 @@ public sealed class AotResManagerTests : IDisposable
     public void HostPlayUsesTheBuiltinListAndTheServerOfThePlatform(PlayMode mode)
     {
         var server = Path.Combine(_rig.Root, "server");
-        var build = _rig.Build(Sample, server);
+        var build = _rig.Build(s_sample, server);
         using var http = StartServer(server);
         AppSettings.AppConfig.EPlayMode = mode;
         AppSettings.AppConfig.SvrResIp = http.BaseAddress.ToString();

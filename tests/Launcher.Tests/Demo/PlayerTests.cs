@@ -169,7 +169,7 @@ public class PlayerTests : IDisposable
         var label = Assert.Single(ImmediateLabels.ThisFrame);
         Assert.Equal(new Rect(0, 0, width, rectHeight), label.Rect);
         Assert.Equal(fontSize, label.FontSize);
-        Assert.Equal(LabelAlignment.UpperLeft, label.Alignment);
+        Assert.Equal(TextAlignment.TopLeft, label.Alignment);
         Assert.Equal(new RgbaColor(0.8f, 0f, 0f, 1f), label.TextColor);
     }
 

@@ -55,4 +55,33 @@ public class SplashTests : IDisposable
         Assert.Null(AotUIManager.Instance.GetUI<UpdatePanel>());
         Assert.Contains(Log.Latest(), l => l.Level == LogLevel.Error && l.Text.Contains("NullReference"));
     }
+
+    [Theory]
+    [InlineData("closed")]
+    [InlineData("destroyed")]
+    public void ASplashGoneEarlyEndsItsRoutineAndLeavesANewerSplashOfItsClassAlone(string how)
+    {
+        _rig.StartManagersUIOnly();
+        _rig.Host.Start(() => AotUIManager.Instance.Open<SplashAdvicePanel>());
+        var first = AotUIManager.Instance.GetUI<SplashAdvicePanel>()!;
+        _rig.Host.RunFor(1.0);
+        if (how == "closed") AotUIManager.Instance.Close<SplashAdvicePanel>();
+        else EngineObject.DestroyImmediate(first.Owner);
+
+        _rig.Host.RunFor(0.9);
+        _rig.Host.Start(() => AotUIManager.Instance.Open<SplashAdvicePanel>());
+        var second = AotUIManager.Instance.GetUI<SplashAdvicePanel>()!;
+        Assert.NotSame(first, second);
+
+        // Past the end of the first splash's three seconds, well inside the second's.
+        _rig.Host.RunFor(1.5);
+        Assert.Null(AotUIManager.Instance.GetUI<UpdatePanel>());
+        Assert.Same(second, AotUIManager.Instance.GetUI<SplashAdvicePanel>());
+        Assert.True(second.IsAlive);
+
+        _rig.Host.RunFor(1.6);
+        Assert.NotNull(AotUIManager.Instance.GetUI<UpdatePanel>());
+        Assert.False(second.IsAlive);
+        Assert.DoesNotContain(Log.Latest(), l => l.Level == LogLevel.Error && l.Text.Contains("Splash"));
+    }
 }

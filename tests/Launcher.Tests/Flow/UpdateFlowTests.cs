@@ -64,6 +64,9 @@ public class UpdateFlowTests : IDisposable
     [InlineData("0", true)]
     [InlineData(" 1\n", true)]
     [InlineData("2", false)]
+    [InlineData("2147483648", false)]             // past 32 bits, still a larger number
+    [InlineData("99999999999999999999\n", false)]
+    [InlineData("-2147483649", true)]
     public void The_client_goes_on_unless_the_server_requires_a_newer_one(string remote, bool goesOn)
     {
         TwoVersions();
@@ -113,6 +116,17 @@ public class UpdateFlowTests : IDisposable
         Assert.Equal(0f, panel.imgProgress.FillAmount);
         Started(panel);
         Assert.Equal(2, _rig.RequestPaths.Count(p => p == VersionPath));
+    }
+
+    [Fact]
+    public void AVersionFileLongerThanAFewBytesCountsAsNotReceived()
+    {
+        TwoVersions();
+        _rig.WriteServerFile("Android/Hotfix/ver.txt", "1" + new string(' ', UpdatePanel.VersionFileMaxBytes));
+        _rig.OpenUpdatePanel();
+        _rig.Until(() => _rig.Dialog is not null);
+        Assert.Equal(UpdatePanel.VersionFailedText, _rig.Dialog!.txtMsg.Text);
+        Assert.DoesNotContain(PackageVersionPath, _rig.RequestPaths);
     }
 
     [Fact]

@@ -64,6 +64,18 @@ public class AotTextTests : PackageScene
         Assert.Equal("Chinese", Preferences.GetString(AotText.LanguageKey));
     }
 
+    [Theory]
+    [InlineData("""{ "title": "a", "other": "b", "title": "c" }""", "'title'")]
+    [InlineData("""{ "title": "a", "nested": { "k": 1, "k": 2 } }""", "'k'")]
+    public void AKeyGivenTwiceFailsInitNamingItAndLeavesNoHalfReadTable(string json, string named)
+    {
+        var task = Init(json);
+
+        var error = Assert.IsType<JsonException>(task.Exception!.InnerException);
+        Assert.Contains(named, error.Message);
+        Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("title"));
+    }
+
     [Fact]
     public void A_null_table_leaves_no_table()
     {

@@ -27,8 +27,8 @@ public class HotUpdateManagerTests : PackageScene
         }
         """;
 
-    private static readonly Lazy<byte[]> FrameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
-    private static readonly Lazy<byte[]> Hotfix = new(() => CompileHotfix(HotfixSource));
+    private static readonly Lazy<byte[]> s_frameWork = new(() => FixtureCompiler.Compile("FrameWork", FrameWorkSource));
+    private static readonly Lazy<byte[]> s_hotfix = new(() => CompileHotfix(HotfixSource));
 
     public HotUpdateManagerTests()
     {
@@ -37,13 +37,13 @@ public class HotUpdateManagerTests : PackageScene
     }
 
     private static byte[] CompileHotfix(string source) =>
-        FixtureCompiler.Compile("Hotfix", source, FrameWork.Value, File.ReadAllBytes(typeof(AppSettings).Assembly.Location),
+        FixtureCompiler.Compile("Hotfix", source, s_frameWork.Value, File.ReadAllBytes(typeof(AppSettings).Assembly.Location),
             File.ReadAllBytes(typeof(Log).Assembly.Location));
 
     private void PutGame(byte[]? hotfix = null)
     {
-        Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
-        Put(HotUpdateManager.HotfixLocation, hotfix ?? Hotfix.Value);
+        Put(HotUpdateManager.FrameWorkLocation, s_frameWork.Value);
+        Put(HotUpdateManager.HotfixLocation, hotfix ?? s_hotfix.Value);
     }
 
     private void PutAot(string name, byte[] image) => Put(HotUpdateManager.DllFolder + name + ".bytes", image);
@@ -169,7 +169,7 @@ public class HotUpdateManagerTests : PackageScene
     [Fact]
     public void A_missing_Hotfix_asset_ends_the_load_with_FrameWork_kept()
     {
-        Put(HotUpdateManager.FrameWorkLocation, FrameWork.Value);
+        Put(HotUpdateManager.FrameWorkLocation, s_frameWork.Value);
 
         var task = LoadDll();
 

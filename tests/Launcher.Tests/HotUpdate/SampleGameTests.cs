@@ -6,13 +6,13 @@ namespace Launcher.Tests.HotUpdate;
 /// <summary>The launcher's hand-off into the sample game, with the very files the launcher's build packs.</summary>
 public class SampleGameTests : PackageScene
 {
-    private static readonly string SampleGame = Path.Combine(AppContext.BaseDirectory, "SampleGame");
+    private static readonly string s_sampleGame = Path.Combine(AppContext.BaseDirectory, "SampleGame");
 
     [Fact]
     public void The_sample_takes_over_with_its_text_table_its_panel_and_a_native_stack()
     {
-        foreach (var file in Directory.EnumerateFiles(SampleGame, "*", SearchOption.AllDirectories))
-            Put(Path.GetRelativePath(SampleGame, file).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes(file));
+        foreach (var file in Directory.EnumerateFiles(s_sampleGame, "*", SearchOption.AllDirectories))
+            Put(Path.GetRelativePath(s_sampleGame, file).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes(file));
         FirstScene.BuildCanvasTree();
 
         var load = Run(() => HotUpdateManager.Instance.LoadDll());

@@ -141,11 +141,11 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     public void A_post_carries_all_four_headers_and_its_body_as_utf8_without_a_signature_and_sets_no_time_out()
     {
         _server.Answer(200, "{\"ok\":true}");
-        const string json = "{\"名字\":\"张三\",\"n\":1}";
+        const string Json = "{\"名字\":\"张三\",\"n\":1}";
         bool resumedOnMain = false;
         async Task<string> Run()
         {
-            var answer = await AotHttpManager.Instance.PostRequest(_server.BaseUrl + "api/login", json, "secret-token");
+            var answer = await AotHttpManager.Instance.PostRequest(_server.BaseUrl + "api/login", Json, "secret-token");
             resumedOnMain = MainThread.IsCurrent;
             return answer;
         }
@@ -158,8 +158,9 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
         Assert.Equal("1704038400", got.Header("Time-Tamp"));
         Assert.Equal("secret-token", got.Header("Token"));
         Assert.Equal("8", got.Header("Time-Zone"));
-        Assert.Equal(Encoding.UTF8.GetBytes(json), got.Body);
-        Assert.Empty(_timeoutsAsked);
+        Assert.Equal(Encoding.UTF8.GetBytes(Json), got.Body);
+        // No time-out for the whole exchange: only the limit on a server that sends nothing.
+        Assert.Equal([AotHttpManager.PostIdleTimeoutSeconds], _timeoutsAsked);
         Assert.Empty(Log.Latest());
     }
 
@@ -220,9 +221,9 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [Fact]
     public void A_gb2312_answer_is_decoded()
     {
-        const string text = "客户端版本过低，请重新下载";
-        _server.Answer(200, Encoding.GetEncoding("gb2312").GetBytes(text), "text/plain; charset=gb2312");
-        Assert.Equal(text, Get("", null));
+        const string Text = "客户端版本过低，请重新下载";
+        _server.Answer(200, Encoding.GetEncoding("gb2312").GetBytes(Text), "text/plain; charset=gb2312");
+        Assert.Equal(Text, Get("", null));
     }
 
     [Fact]
@@ -257,5 +258,87 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
         Assert.Equal(expected, AotHttpManager.Instance.NetState());
         Assert.Equal(1, asked);
         Assert.Empty(_server.Requests);
+    }
+
+    private Task<string> Request(string method, string url, string token) => _host.Start(() => method == "GET"
+        ? AotHttpManager.Instance.GetRequest(url, token)
+        : AotHttpManager.Instance.PostRequest(url, "{\"n\":1}", token));
+
+    private void RedirectTo(int status, string location) => _server.Answer(context =>
+    {
+        context.Response.StatusCode = status;
+        context.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    });
+
+    [Theory]
+    [InlineData("GET", 302)]
+    [InlineData("GET", 301)]
+    [InlineData("POST", 307)]
+    [InlineData("POST", 308)]
+    public void TheTokenStaysWithItsOriginWhenARedirectLeadsElsewhere(string method, int status)
+    {
+        using var other = new LocalHttpServer();
+        other.Answer(200, "from the other host");
+        RedirectTo(status, other.BaseUrl + "landing");
+        Assert.Equal("from the other host", Answer(Request(method, _server.BaseUrl + "start", "secret-token")));
+        Assert.Equal("secret-token", Assert.Single(_server.Requests).Header("Token"));
+        var landed = Assert.Single(other.Requests);
+        Assert.Equal(method, landed.Method);
+        Assert.Null(landed.Header("Token"));
+        Assert.NotNull(landed.Header("Time-Tamp"));
+        if (method == "POST") Assert.Equal("{\"n\":1}"u8.ToArray(), landed.Body);
+    }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    public void APostRedirectedAsIfToAGetGivesTheEmptyTextAndGoesNowhereElse(int status)
+    {
+        using var other = new LocalHttpServer();
+        other.Answer(200, "a get's answer");
+        RedirectTo(status, other.BaseUrl + "landing");
+        Assert.Equal("", Answer(Request("POST", _server.BaseUrl + "start", "secret-token")));
+        Assert.Empty(other.Requests);
+    }
+
+    [Theory]
+    [InlineData("GET", "令牌")]
+    [InlineData("POST", "令牌")]
+    [InlineData("GET", "a\u0001b")]
+    [InlineData("POST", "a\u007f")]
+    public void ATokenTheWireCannotCarryFailsAtTheAwaitAndSendsNothing(string method, string token)
+    {
+        var task = Finish(Request(method, _server.BaseUrl, token));
+        Assert.IsType<ArgumentException>(Assert.Single(task.Exception!.InnerExceptions));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void APostToAServerThatSendsNothingGivesTheEmptyTextOnceItsIdleLimitHasRun()
+    {
+        _server.NeverAnswer();
+        Assert.Equal("", Answer(Request("POST", _server.BaseUrl, "t")));
+        Assert.Equal([120], _timeoutsAsked);
+        Assert.Single(_server.Requests);
+        Assert.Empty(Log.Latest());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAnswerLongerThanTheBoundGivesTheEmptyText(bool announced)
+    {
+        _server.Answer(async context =>
+        {
+            if (announced) context.Response.ContentLength = 2L << 30;
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)'9');
+            // Endless unless the client goes; more than the bound of 64 MiB when unannounced.
+            while (!context.RequestAborted.IsCancellationRequested)
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+        });
+        Assert.Equal("", Answer(Request("GET", _server.BaseUrl + "Android/Hotfix/ver.txt", null!)));
     }
 }

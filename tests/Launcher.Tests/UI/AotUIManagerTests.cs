@@ -14,14 +14,14 @@ public class AotUIManagerTests : UITestScene
         // Renderers: two active ones (3 and 0) and one under an inactive child (7).
         WriteTemplate("PanelC", """
             { "name": "PanelC", "rect": {},
-              "components": [ { "type": "PanelC" }, { "type": "MarkRenderer", "SortingOrder": 3 } ],
+              "components": [ { "type": "PanelC" }, { "type": "SpriteRenderer", "SortingOrder": 3 } ],
               "children": [
-                { "name": "Fx", "components": [ { "type": "MarkRenderer" } ] },
-                { "name": "Off", "active": false, "components": [ { "type": "MarkRenderer", "SortingOrder": 7 } ] } ] }
+                { "name": "Fx", "components": [ { "type": "SpriteRenderer" } ] },
+                { "name": "Off", "active": false, "components": [ { "type": "SpriteRenderer", "SortingOrder": 7 } ] } ] }
             """);
         WriteTemplate("PanelD", """
             { "name": "PanelD", "active": false, "rect": {},
-              "components": [ { "type": "PanelD" }, { "type": "MarkRenderer", "SortingOrder": 3 } ] }
+              "components": [ { "type": "PanelD" }, { "type": "SpriteRenderer", "SortingOrder": 3 } ] }
             """);
         WriteTemplate("NestedPanel", """
             { "name": "NestedPanel", "rect": {}, "components": [ { "type": "NestedPanel" } ],
@@ -34,7 +34,7 @@ public class AotUIManagerTests : UITestScene
     private static int OrderOf<T>() where T : AotPanelBase => UI.GetUI<T>()!.Owner.GetComponent<Canvas>()!.SortingOrder;
 
     private static List<int> RendererOrders(SceneObject panel) =>
-        panel.GetComponentsInChildren<MarkRenderer>(includeInactive: true).Select(r => r.SortingOrder).ToList();
+        panel.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Select(r => r.SortingOrder).ToList();
 
     /// <summary>A child placed under the base canvas by other code, with a canvas of the given order.</summary>
     private static Canvas ForeignChild(string name, int order)
@@ -222,15 +222,62 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_panel_whose_opening_fails_stays_registered_and_open()
+    public void APanelWhoseOpeningFailsIsClosedAndLoggedSoTheNextOpenTriesAgain()
     {
         Assert.Null(UI.Open<FailingPanel>());
+        Assert.Null(UI.GetUI<FailingPanel>());
+        Assert.Equal(0, BaseCanvas.ChildCount);
         Host.Step();
-        var panel = UI.GetUI<FailingPanel>()!;
-        Assert.True(panel.Owner.ActiveInHierarchy);
         Assert.Equal(1, ErrorsMentioning("opening failed"));
-        Assert.Same(panel, UI.Open<FailingPanel>());
-        Assert.Equal(1, FailingPanel.Openings);
+
+        Assert.Null(UI.Open<FailingPanel>());
+        Host.Step();
+        Assert.Equal(2, FailingPanel.Openings);
+        Assert.Equal(2, ErrorsMentioning("opening failed"));
+    }
+
+    public static TheoryData<string> WaysToGo => new() { "object at once", "object at the frame's end", "component only" };
+
+    [Theory]
+    [MemberData(nameof(WaysToGo))]
+    public void APanelDestroyedWithoutCloseLeavesTheRegistryAndEndsItsCancellationSource(string how)
+    {
+        UI.Open<PanelA>();
+        var panel = UI.GetUI<PanelA>()!;
+        UI.Open<PanelB>();
+        switch (how)
+        {
+            case "object at once": EngineObject.DestroyImmediate(panel.Owner); break;
+            case "object at the frame's end": EngineObject.Destroy(panel.Owner); Host.Step(); break;
+            default: EngineObject.DestroyImmediate(panel); break;
+        }
+
+        Assert.True(panel.cancellationTokenSource.IsCancellationRequested);
+        Assert.Null(UI.GetUI<PanelA>());
+        Assert.Null(UI.Open<PanelA>());
+        var fresh = UI.GetUI<PanelA>()!;
+        Assert.NotSame(panel, fresh);
+        Assert.Equal(1, fresh.Openings);
+        Assert.False(fresh.cancellationTokenSource.IsCancellationRequested);
+        Assert.NotNull(UI.GetUI<PanelB>());
+    }
+
+    [Fact]
+    public void APanelClosesOnlyItselfNotANewerPanelOfItsClass()
+    {
+        UI.Open<PanelA>();
+        var old = UI.GetUI<PanelA>()!;
+        EngineObject.DestroyImmediate(old.Owner);
+        UI.Open<PanelA>();
+        var newer = UI.GetUI<PanelA>()!;
+
+        old.Close();
+        Assert.Same(newer, UI.GetUI<PanelA>());
+        Assert.True(newer.Owner.ActiveInHierarchy);
+
+        newer.Close();
+        Assert.False(newer.IsAlive);
+        Assert.Null(UI.GetUI<PanelA>());
     }
 
     [Theory]

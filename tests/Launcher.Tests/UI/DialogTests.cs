@@ -114,6 +114,23 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
+    public void ADialogThatCannotShowItsRequestIsClosedAndLoggedAndTheNextRequestGetsItsOwnTry()
+    {
+        // A dialog template that lost its message label: the opening fails at the message.
+        WriteTemplate("UpdateDialogPanel", """{ "name": "UpdateDialogPanel", "rect": {}, "components": [ { "type": "UpdateDialogPanel" } ] }""");
+        AotDialogManager.Instance.ShowDialogOne("警告", "first", () => _ran.Add("first"));
+        Assert.Null(Dialog);
+        Assert.Equal(0, BaseCanvas.ChildCount);
+        Host.Step();
+        Assert.Equal(1, ErrorsMentioning(nameof(NullReferenceException)));
+
+        AotDialogManager.Instance.ShowDialogOne("警告", "second", () => _ran.Add("second"));
+        Host.Step();
+        Assert.Equal(2, ErrorsMentioning(nameof(NullReferenceException)));
+        Assert.Empty(_ran);
+    }
+
+    [Fact]
     public void The_dialog_sorts_above_the_panel_that_is_already_open()
     {
         WriteTemplate("PanelA", """

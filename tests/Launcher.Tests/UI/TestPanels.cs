@@ -36,5 +36,4 @@ public class FailingPanel : AotPanelBase
 
 public class OrphanPanel : CountingPanel;
 
-/// <summary>Stands for a sprite or effect inside a panel: only its sorting order matters here.</summary>
-public class MarkRenderer : Renderer;
+

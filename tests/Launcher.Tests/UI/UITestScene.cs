@@ -61,7 +61,7 @@ public abstract class UITestScene : IDisposable
 
     protected static Rect ScreenRectOf(Graphic graphic)
     {
-        foreach (var item in UISystem.For(World.Current).Layout().Items)
+        foreach (var item in World.Current.UI.Layout().Items)
             if (item.Graphic == graphic) return item.ScreenRect;
         throw new InvalidOperationException(graphic + " is not on screen.");
     }
