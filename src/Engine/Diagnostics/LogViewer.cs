@@ -31,6 +31,12 @@ public sealed class LogViewer : Component
         _rows.Clear();
     }
 
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end].TrimEnd('\r');
+    }
+
     private void Draw()
     {
         if (!IsActiveAndEnabled) return;
@@ -46,7 +52,8 @@ public sealed class LogViewer : Component
         {
             _seen = written;
             _shown = Log.CopyLatest(_latest);
-            for (int i = 0; i < _shown; i++) _rows[i].Set(_latest[i].Text, atlas);
+            // One row per line: a stack trace stays in the log on standard error, its message shows here.
+            for (int i = 0; i < _shown; i++) _rows[i].Set(FirstLine(_latest[i].Text), atlas);
         }
         if (_shown == 0) return;
         float lineHeight = FontSize + 4f;

@@ -40,7 +40,7 @@ internal static class AppConfigReader
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-                throw Invalid(file, null, "must hold one JSON object");
+                throw Invalid(file, null, "must be one JSON object");
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 field = reader.GetString()!;
@@ -49,7 +49,7 @@ internal static class AppConfigReader
                 field = null;
             }
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read())
-                throw Invalid(file, null, "must hold one JSON object and nothing after it");
+                throw Invalid(file, null, "must be one JSON object and nothing after it");
         }
         catch (JsonException e)
         {
@@ -131,11 +131,11 @@ internal static class AppConfigReader
     {
         if (!IsServerBase(config.SvrResIp))
             throw Invalid(file, nameof(AppConfig.SvrResIp),
-                $"must be the resource server's base address with scheme, host and port, ending in \"/\" (such as \"http://127.0.0.1:8080/\"), not \"{config.SvrResIp}\"");
+                $"must be a base address with scheme, host and port that ends in \"/\", such as \"http://127.0.0.1:8080/\", not \"{config.SvrResIp}\"");
         if (!IsBareName(config.DownloadApkName))
-            throw Invalid(file, nameof(AppConfig.DownloadApkName), $"must be a bare file name (such as \"zq.apk\"), not \"{config.DownloadApkName}\"");
+            throw Invalid(file, nameof(AppConfig.DownloadApkName), $"must be a bare file name, such as \"zq.apk\", not \"{config.DownloadApkName}\"");
         if (!IsBareName(config.PackageName))
-            throw Invalid(file, nameof(AppConfig.PackageName), $"must be a bare name, usable as a folder name (such as \"DefaultPackage\"), not \"{config.PackageName}\"");
+            throw Invalid(file, nameof(AppConfig.PackageName), $"must be a bare name that can name a folder, such as \"DefaultPackage\", not \"{config.PackageName}\"");
     }
 
     private static bool IsServerBase(string text) =>
@@ -147,6 +147,7 @@ internal static class AppConfigReader
     private static bool IsBareName(string text) =>
         text.Length > 0 && text is not ("." or "..") && text.IndexOfAny(['/', '\\', '\0']) < 0 && text.Trim() == text;
 
+    // The field and what is wrong come first: the window shows the start of the line.
     private static InvalidDataException Invalid(string file, string? field, string problem) =>
-        new(field is null ? $"{file} {problem}." : $"{file}: field \"{field}\" {problem}.");
+        new(field is null ? $"The configuration {problem} (in {file})." : $"Configuration field \"{field}\" {problem} (in {file}).");
 }
