@@ -7,6 +7,9 @@ namespace Kestrane.Bench;
 /// Draw a batch of items and give them all back in a shuffled order, against the host allocator for
 /// blocks of the same size. With slabs smaller than the batch, each round frees the slabs parked past
 /// MaxUnUsedSlabs and makes them anew, which is the cost of a pool that grows and shrinks a lot.
+/// The baseline pays what the pool pays for every block it takes: the memory-pressure report before
+/// the allocation and after the free, as every block of the library is reported. The bare allocator
+/// without reports is kept beside it for scale.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class SlabPoolBench
@@ -36,6 +39,22 @@ public unsafe class SlabPoolBench
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch)]
     public void AllocatorAllocFree()
+    {
+        void*[] items = _items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            items[i] = NativeMemoryHelper.Alloc(ItemSize);
+        }
+
+        foreach (int i in _freeOrder)
+        {
+            NativeMemoryHelper.Free((byte*)items[i]);
+            NativeMemoryHelper.RemoveNativeMemoryByte(ItemSize);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void BareAllocatorAllocFree()
     {
         void*[] items = _items;
         for (int i = 0; i < items.Length; i++)

@@ -49,17 +49,32 @@ public unsafe struct FixedSizeMemoryPool : IDisposable
 
     public static FixedSizeMemoryPool* Create(int blockSize, int itemSize, int maxUnUsedSlabs = 3)
     {
+        // Every slab has the same size, so a size that cannot be had is refused here, before anything exists.
+        Slab.BlockBytes(blockSize, itemSize);
         var pool = (FixedSizeMemoryPool*)NativeMemoryHelper.Alloc((nuint)sizeof(FixedSizeMemoryPool));
         if (pool == null)
         {
             ThrowNullBlock();
         }
 
-        pool->MaxUnUsedSlabs = maxUnUsedSlabs;
-        pool->ItemSize = itemSize;
-        pool->BlockSize = blockSize;
-        pool->InUsedSlabs = new SlabLinkedList(Slab.Create(blockSize, itemSize, null, null));
-        pool->UnUsedSlabs = new SlabLinkedList(null);
+        bool created = false;
+        try
+        {
+            pool->MaxUnUsedSlabs = maxUnUsedSlabs;
+            pool->ItemSize = itemSize;
+            pool->BlockSize = blockSize;
+            pool->InUsedSlabs = new SlabLinkedList(Slab.Create(blockSize, itemSize, null, null));
+            pool->UnUsedSlabs = new SlabLinkedList(null);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(pool, sizeof(FixedSizeMemoryPool));
+            }
+        }
+
         return pool;
     }
 
@@ -225,7 +240,7 @@ public unsafe struct FixedSizeMemoryPool : IDisposable
 
         public static Slab* Create(int blockSize, int itemSize, Slab* prevSlab, Slab* nextSlab)
         {
-            int size = BlockBytes(blockSize, itemSize);
+            long size = BlockBytes(blockSize, itemSize);
             var slab = (Slab*)NativeMemoryHelper.Alloc((nuint)size);
             if (slab == null)
             {
@@ -279,7 +294,7 @@ public unsafe struct FixedSizeMemoryPool : IDisposable
 
         public void Dispose()
         {
-            int size = BlockBytes(BlockSize, ItemSize);
+            long size = BlockBytes(BlockSize, ItemSize);
             NativeMemoryHelper.Free(Self);
             NativeMemoryHelper.RemoveNativeMemoryByte(size);
         }
@@ -297,9 +312,18 @@ public unsafe struct FixedSizeMemoryPool : IDisposable
         }
 #endif
 
-        // In 32-bit arithmetic, the same way at creation and release, so both report the same size.
-        internal static int BlockBytes(int blockSize, int itemSize) =>
-            unchecked(sizeof(Slab) + blockSize * (itemSize + sizeof(ListNode)));
+        // In 64-bit arithmetic, the same way at creation and release, so both report the same size. Negative
+        // counts would make a block shorter than its header; a slab past the allocator's limit would wrap.
+        internal static long BlockBytes(int blockSize, int itemSize)
+        {
+            if (blockSize < 0 || itemSize < 0)
+            {
+                throw new ArgumentOutOfRangeException(blockSize < 0 ? nameof(blockSize) : nameof(itemSize));
+            }
+
+            long nodes = NativeMemoryHelper.ArrayBytes((ulong)blockSize, (ulong)itemSize + (ulong)sizeof(ListNode));
+            return NativeMemoryHelper.CheckedBytes((ulong)(sizeof(Slab) + nodes));
+        }
     }
 
     /// <summary>A doubly linked list through the slabs' <see cref="Slab.Prev"/> and <see cref="Slab.Next"/>.</summary>

@@ -2,8 +2,13 @@ using System.Collections;
 
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.HashSet{T}"/>; the finalizer frees a set left undisposed.</summary>
-public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.HashSet{T}"/>; the finalizer frees a set left undisposed.
+/// Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is loaded the
+/// wrapper could otherwise be collected in the middle of the call and its finalizer free the set under it.
+/// Enumerators hold the wrapper for the same reason.
+/// </summary>
+public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>
 {
     // The native set; null while disposed.
     private UnsafeType.HashSet<T>* _hashSet;
@@ -12,15 +17,28 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
     private const int _defaultCapacity = 10;
     #pragma warning restore IDE1006
 
+    // Counts the releases of the native set, so enumerators notice that theirs is gone.
+    private int _generation;
+
     public HashSet(int capacity = _defaultCapacity) => _hashSet = UnsafeType.HashSet<T>.Create(capacity);
 
     ~HashSet() => Release();
 
     public bool IsDisposed { get; private set; }
 
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
 
     public bool IsReadOnly => false;
+
+    int INativeOwner.Generation => _generation;
 
     private UnsafeType.HashSet<T>* Native
     {
@@ -31,21 +49,43 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
         }
     }
 
-    public UnsafeType.HashSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.HashSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public void Add(T item) => Native->AddRef(in item);
+    public void Add(T item)
+    {
+        Native->AddRef(in item);
+        GC.KeepAlive(this);
+    }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public bool Contains(T item) => Native->ContainsRef(in item);
+    public bool Contains(T item)
+    {
+        bool found = Native->ContainsRef(in item);
+        GC.KeepAlive(this);
+        return found;
+    }
 
-    public void CopyTo(T[] array, int arrayIndex) => Native->CopyTo(array, arrayIndex);
+    public void CopyTo(T[] array, int arrayIndex)
+    {
+        Native->CopyTo(array, arrayIndex);
+        GC.KeepAlive(this);
+    }
 
-    public bool Remove(T item) => Native->RemoveRef(in item);
+    public bool Remove(T item)
+    {
+        bool removed = Native->RemoveRef(in item);
+        GC.KeepAlive(this);
+        return removed;
+    }
 
     public void Dispose()
     {
@@ -70,6 +110,7 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
     {
         if (_hashSet != null)
         {
+            _generation++;
             NativeRecord.Release(_hashSet);
             _hashSet = null;
         }

@@ -2,8 +2,14 @@ using System.Collections;
 
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.List{T}"/>; the finalizer frees a list left undisposed.</summary>
-public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.List{T}"/>; the finalizer frees a list left undisposed.
+/// Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is loaded the
+/// wrapper could otherwise be collected in the middle of the call and its finalizer free the list under it.
+/// Enumerators hold the wrapper for the same reason. A reference from the indexer is a plain address: it
+/// stays valid while the caller keeps the wrapper alive and the list does not grow.
+/// </summary>
+public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>
 {
     // The native list; null while disposed.
     private UnsafeType.List<T>* _list;
@@ -15,6 +21,9 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
     // The capacity given to the constructor, for ReInit.
     private readonly int _capacity;
 
+    // Counts the releases of the native list, so enumerators notice that theirs is gone.
+    private int _generation;
+
     public List(int capacity = _defaultCapacity)
     {
         _list = UnsafeType.List<T>.Create(capacity);
@@ -25,17 +34,45 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
 
     public bool IsDisposed { get; private set; }
 
-    public ref T this[int index] => ref (*Native)[index];
+    public ref T this[int index]
+    {
+        get
+        {
+            ref T item = ref (*Native)[index];
+            GC.KeepAlive(this);
+            return ref item;
+        }
+    }
 
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
 
     public bool IsReadOnly => false;
 
     public int Capacity
     {
-        get => Native->Capacity;
-        set => Native->Capacity = value;
+        get
+        {
+            int capacity = Native->Capacity;
+            GC.KeepAlive(this);
+            return capacity;
+        }
+
+        set
+        {
+            Native->Capacity = value;
+            GC.KeepAlive(this);
+        }
     }
+
+    int INativeOwner.Generation => _generation;
 
     private UnsafeType.List<T>* Native
     {
@@ -46,25 +83,56 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
         }
     }
 
-    public UnsafeType.List<T>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.List<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public void Add(T item) => Native->AddRef(in item);
+    public void Add(T item)
+    {
+        Native->AddRef(in item);
+        GC.KeepAlive(this);
+    }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public bool Contains(T item) => Native->Contains(item);
+    public bool Contains(T item)
+    {
+        bool found = Native->Contains(item);
+        GC.KeepAlive(this);
+        return found;
+    }
 
-    public void CopyTo(T[] array, int arrayIndex) => Native->CopyTo(array, arrayIndex);
+    public void CopyTo(T[] array, int arrayIndex)
+    {
+        Native->CopyTo(array, arrayIndex);
+        GC.KeepAlive(this);
+    }
 
-    public bool Remove(T item) => Native->RemoveRef(in item);
+    public bool Remove(T item)
+    {
+        bool removed = Native->RemoveRef(in item);
+        GC.KeepAlive(this);
+        return removed;
+    }
 
-    public int IndexOf(in T item) => Native->IndexOf(in item);
+    public int IndexOf(in T item)
+    {
+        int index = Native->IndexOf(in item);
+        GC.KeepAlive(this);
+        return index;
+    }
 
-    public void RemoveAt(int index) => Native->RemoveAt(index);
+    public void RemoveAt(int index)
+    {
+        Native->RemoveAt(index);
+        GC.KeepAlive(this);
+    }
 
     public void Dispose()
     {
@@ -88,6 +156,7 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
     {
         if (_list != null)
         {
+            _generation++;
             NativeRecord.Release(_list);
             _list = null;
         }

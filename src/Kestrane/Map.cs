@@ -3,8 +3,13 @@ using Kestrane.UnsafeType;
 
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.Map{T, K}"/>; the finalizer frees a map left undisposed.</summary>
-public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.Map{T, K}"/>; the finalizer frees a map left undisposed.
+/// Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is loaded the
+/// wrapper could otherwise be collected in the middle of the call and its finalizer free the map under it.
+/// Enumerators hold the wrapper for the same reason.
+/// </summary>
+public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>, INativeOwner
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
@@ -17,6 +22,9 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
 
     // The native map; null while disposed.
     private UnsafeType.Map<T, K>* _map;
+
+    // Counts the releases of the native map, so enumerators notice that theirs is gone.
+    private int _generation;
 
     public Map(int poolBlockSize = _defaultPoolBlockSize)
     {
@@ -31,11 +39,31 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
     /// <summary>The value of the key, or the zero value when it is absent; setting adds or overwrites.</summary>
     public K this[T key]
     {
-        get => (*Native)[key];
-        set => (*Native)[key] = value;
+        get
+        {
+            K value = (*Native)[key];
+            GC.KeepAlive(this);
+            return value;
+        }
+
+        set
+        {
+            (*Native)[key] = value;
+            GC.KeepAlive(this);
+        }
     }
 
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
+
+    int INativeOwner.Generation => _generation;
 
     private UnsafeType.Map<T, K>* Native
     {
@@ -47,13 +75,26 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
     }
 
     /// <summary>Adds the pair; a key that is present already is refused with an argument error.</summary>
-    public void Add(T key, K value) => Native->Add(key, value);
+    public void Add(T key, K value)
+    {
+        Native->Add(key, value);
+        GC.KeepAlive(this);
+    }
 
-    public bool Remove(T key) => Native->Remove(key);
+    public bool Remove(T key)
+    {
+        bool removed = Native->Remove(key);
+        GC.KeepAlive(this);
+        return removed;
+    }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -81,6 +122,7 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
     {
         if (_map != null)
         {
+            _generation++;
             NativeRecord.Release(_map);
             _map = null;
         }

@@ -3,8 +3,14 @@ using Kestrane.UnsafeType;
 
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.MultiMap{T, K}"/>; the finalizer frees a map left undisposed.</summary>
-public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMapPair<T, K>>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.MultiMap{T, K}"/>; the finalizer frees a map left
+/// undisposed. Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is
+/// loaded the wrapper could otherwise be collected in the middle of the call and its finalizer free the map
+/// under it. Enumerators hold the wrapper for the same reason. A span from the indexer is a plain view of
+/// native memory: it stays valid while the caller keeps the wrapper alive and the key's values do not change.
+/// </summary>
+public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMapPair<T, K>>, INativeOwner
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
@@ -23,6 +29,9 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
     // The most emptied value lists kept for reuse, as given to the constructor, for ReInit.
     private readonly int _listPoolSize;
 
+    // Counts the releases of the native map, so enumerators notice that theirs is gone.
+    private int _generation;
+
     public MultiMap(int listPoolSize = _defaultListPoolSize, int nodePoolBlockSize = _defaultPoolBlockSize)
     {
         _multiMap = UnsafeType.MultiMap<T, K>.Create(nodePoolBlockSize, listPoolSize);
@@ -35,10 +44,28 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
     public bool IsDisposed { get; private set; }
 
     /// <summary>The values of the key in the order they were added; empty when the key is absent.</summary>
-    public Span<K> this[T key] => (*Native)[key];
+    public Span<K> this[T key]
+    {
+        get
+        {
+            Span<K> values = (*Native)[key];
+            GC.KeepAlive(this);
+            return values;
+        }
+    }
 
     /// <summary>Keys in the map.</summary>
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
+
+    int INativeOwner.Generation => _generation;
 
     private UnsafeType.MultiMap<T, K>* Native
     {
@@ -49,15 +76,33 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
         }
     }
 
-    public void Add(T key, K value) => Native->Add(in key, in value);
+    public void Add(T key, K value)
+    {
+        Native->Add(in key, in value);
+        GC.KeepAlive(this);
+    }
 
-    public bool Remove(T key, K value) => Native->Remove(in key, in value);
+    public bool Remove(T key, K value)
+    {
+        bool removed = Native->Remove(in key, in value);
+        GC.KeepAlive(this);
+        return removed;
+    }
 
-    public bool Remove(T key) => Native->Remove(in key);
+    public bool Remove(T key)
+    {
+        bool removed = Native->Remove(in key);
+        GC.KeepAlive(this);
+        return removed;
+    }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -85,6 +130,7 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
     {
         if (_multiMap != null)
         {
+            _generation++;
             NativeRecord.Release(_multiMap);
             _multiMap = null;
         }

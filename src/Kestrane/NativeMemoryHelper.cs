@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -14,34 +15,24 @@ namespace Kestrane;
 /// - a block is released by <see cref="Free{T}"/> and then <see cref="RemoveNativeMemoryByte"/> with the
 ///   size reported at creation, because Free never reports by itself;
 /// - a record embedded in another record is no block of its own and is neither reported nor freed.
-/// The caller keeps every byte count within 1 to <see cref="int.MaxValue"/>: the allocator is handed a
-/// 32-bit size, so beyond that the report and the block would disagree.
+/// The size rule of the whole library lives here: every size is computed in 64 bits, and a block is at
+/// most <see cref="MaxBlockBytes"/> bytes, the allocator's 32-bit contract. A larger size, or a product
+/// that overflows, is refused with <see cref="OutOfMemoryException"/> before anything is reported or
+/// allocated, so the report and the block never disagree and no caller gets a block shorter than it asked for.
 /// </remarks>
 public static unsafe class NativeMemoryHelper
 {
-    public static void* Alloc(nuint byteCount)
-    {
-        AddNativeMemoryByte((long)(ulong)byteCount);
-        return AllocateBytes(unchecked((int)byteCount));
-    }
+    /// <summary>The largest block the library allocates: the allocator's contract is a signed 32-bit size.</summary>
+    internal const int MaxBlockBytes = int.MaxValue;
 
-    public static void* Alloc(nuint elementCount, nuint elementSize)
-    {
-        AddNativeMemoryByte(unchecked((long)((ulong)elementCount * elementSize)));
-        return AllocateBytes(ProductOfLowWords(elementCount, elementSize));
-    }
+    public static void* Alloc(nuint byteCount) => AllocateBytes(CheckedBytes(byteCount));
 
-    public static void* AllocZeroed(nuint byteCount)
-    {
-        AddNativeMemoryByte((long)(ulong)byteCount);
-        return AllocateZeroedBytes(unchecked((int)byteCount));
-    }
+    public static void* Alloc(nuint elementCount, nuint elementSize) => AllocateBytes(ArrayBytes(elementCount, elementSize));
 
-    public static void* AllocZeroed(nuint elementCount, nuint elementSize)
-    {
-        AddNativeMemoryByte(unchecked((long)((ulong)elementCount * elementSize)));
-        return AllocateZeroedBytes(ProductOfLowWords(elementCount, elementSize));
-    }
+    public static void* AllocZeroed(nuint byteCount) => AllocateZeroedBytes(CheckedBytes(byteCount));
+
+    public static void* AllocZeroed(nuint elementCount, nuint elementSize) =>
+        AllocateZeroedBytes(ArrayBytes(elementCount, elementSize));
 
     /// <summary>Gives the block back; the caller reports its size with <see cref="RemoveNativeMemoryByte"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -64,17 +55,54 @@ public static unsafe class NativeMemoryHelper
     /// <summary>No total is kept; the host's accounting is the only record of what was reported.</summary>
     public static long GetNativeMemoryBytes() => 0;
 
-    private static int ProductOfLowWords(nuint elementCount, nuint elementSize) =>
-        unchecked((int)((uint)elementCount * (uint)elementSize));
-
-    // A size that reads negative asks for more than the allocator can give, which it answers with
-    // OutOfMemoryException; the report already made stays in place.
-    private static void* AllocateBytes(int size) => NativeMemory.Alloc(unchecked((nuint)size));
-
-    private static void* AllocateZeroedBytes(int size)
+    /// <summary>
+    /// The byte count of <paramref name="elementCount"/> elements of <paramref name="elementSize"/> bytes,
+    /// refused past <see cref="MaxBlockBytes"/>. Structures that size a block themselves (a slab, a table)
+    /// take their sizes from here, so their report at release is the same number.
+    /// </summary>
+    internal static long ArrayBytes(ulong elementCount, ulong elementSize)
     {
-        void* block = NativeMemory.Alloc(unchecked((nuint)size));
-        NativeMemory.Clear(block, (uint)size);
+        if (elementSize != 0 && elementCount > MaxBlockBytes / elementSize)
+        {
+            ThrowBlockTooLarge();
+        }
+
+        return (long)(elementCount * elementSize);
+    }
+
+    /// <summary>A byte count computed by the caller in 64 bits, refused past <see cref="MaxBlockBytes"/>.</summary>
+    internal static long CheckedBytes(ulong byteCount)
+    {
+        if (byteCount > MaxBlockBytes)
+        {
+            ThrowBlockTooLarge();
+        }
+
+        return (long)byteCount;
+    }
+
+    /// <summary>Frees a block and removes its size from the accounting, the two steps of every release.</summary>
+    internal static void FreeBlock(void* block, long byteCount)
+    {
+        NativeMemory.Free(block);
+        RemoveNativeMemoryByte(byteCount);
+    }
+
+    // The size was checked, so report and allocation are one number; a size of 0 is refused by the report.
+    private static void* AllocateBytes(long size)
+    {
+        AddNativeMemoryByte(size);
+        return NativeMemory.Alloc((nuint)size);
+    }
+
+    private static void* AllocateZeroedBytes(long size)
+    {
+        AddNativeMemoryByte(size);
+        void* block = NativeMemory.Alloc((nuint)size);
+        NativeMemory.Clear(block, (nuint)size);
         return block;
     }
+
+    [DoesNotReturn]
+    private static void ThrowBlockTooLarge() => throw new OutOfMemoryException();
 }

@@ -1,6 +1,10 @@
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.Queue{T}"/>; the finalizer frees a queue left undisposed.</summary>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.Queue{T}"/>; the finalizer frees a queue left undisposed.
+/// Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is loaded the
+/// wrapper could otherwise be collected in the middle of the call and its finalizer free the queue under it.
+/// </summary>
 public sealed unsafe class Queue<T> : IKestraneClass where T : unmanaged
 {
     // The native queue; null while disposed.
@@ -23,7 +27,15 @@ public sealed unsafe class Queue<T> : IKestraneClass where T : unmanaged
 
     public bool IsDisposed { get; private set; }
 
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
 
     private UnsafeType.Queue<T>* Native
     {
@@ -34,17 +46,45 @@ public sealed unsafe class Queue<T> : IKestraneClass where T : unmanaged
         }
     }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public void Enqueue(in T item) => Native->Enqueue(in item);
+    public void Enqueue(in T item)
+    {
+        Native->Enqueue(in item);
+        GC.KeepAlive(this);
+    }
 
-    public T Dequeue() => Native->Dequeue();
+    public T Dequeue()
+    {
+        T result = Native->Dequeue();
+        GC.KeepAlive(this);
+        return result;
+    }
 
-    public bool TryDequeue(out T result) => Native->TryDequeue(out result);
+    public bool TryDequeue(out T result)
+    {
+        bool dequeued = Native->TryDequeue(out result);
+        GC.KeepAlive(this);
+        return dequeued;
+    }
 
-    public T Peek() => Native->Peek();
+    public T Peek()
+    {
+        T result = Native->Peek();
+        GC.KeepAlive(this);
+        return result;
+    }
 
-    public bool TryPeek(out T result) => Native->TryPeek(out result);
+    public bool TryPeek(out T result)
+    {
+        bool found = Native->TryPeek(out result);
+        GC.KeepAlive(this);
+        return found;
+    }
 
     public void Dispose()
     {

@@ -6,7 +6,7 @@ namespace Kestrane;
 /// A managed handle on a native <see cref="UnsafeType.SortedSet{T}"/>. It has no finalizer: the tree is
 /// released only by <see cref="Dispose"/>.
 /// </summary>
-public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>, IComparable<T>
+public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>, IComparable<T>
 {
     // The native set; null while disposed.
     private UnsafeType.SortedSet<T>* _sortedSet;
@@ -17,6 +17,9 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
 
     // Tree nodes per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;
+
+    // Counts the releases of the native set, so enumerators notice that theirs is gone.
+    private int _generation;
 
     public SortedSet(int nodePoolSize = _defaultNodePoolBlockSize)
     {
@@ -34,6 +37,8 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
 
     public bool IsReadOnly => false;
 
+    int INativeOwner.Generation => _generation;
+
     private UnsafeType.SortedSet<T>* Native
     {
         get
@@ -43,7 +48,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
         }
     }
 
-    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -79,6 +84,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
     {
         if (_sortedSet != null)
         {
+            _generation++;
             NativeRecord.Release(_sortedSet);
             _sortedSet = null;
         }

@@ -1,6 +1,10 @@
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.Stack{T}"/>; the finalizer frees a stack left undisposed.</summary>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.Stack{T}"/>; the finalizer frees a stack left undisposed.
+/// Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is loaded the
+/// wrapper could otherwise be collected in the middle of the call and its finalizer free the stack under it.
+/// </summary>
 public sealed unsafe class Stack<T> : IKestraneClass where T : unmanaged
 {
     #pragma warning disable IDE1006 // the collections' documented field names are kept as they are
@@ -23,7 +27,15 @@ public sealed unsafe class Stack<T> : IKestraneClass where T : unmanaged
 
     public bool IsDisposed { get; private set; }
 
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
 
     private UnsafeType.Stack<T>* Native
     {
@@ -34,18 +46,46 @@ public sealed unsafe class Stack<T> : IKestraneClass where T : unmanaged
         }
     }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public bool Contains(in T obj) => Native->Contains(in obj);
+    public bool Contains(in T obj)
+    {
+        bool result = Native->Contains(in obj);
+        GC.KeepAlive(this);
+        return result;
+    }
 
     /// <summary>The top element, left in place.</summary>
-    public T Peak() => Native->Peak();
+    public T Peak()
+    {
+        T result = Native->Peak();
+        GC.KeepAlive(this);
+        return result;
+    }
 
-    public T Pop() => Native->Pop();
+    public T Pop()
+    {
+        T result = Native->Pop();
+        GC.KeepAlive(this);
+        return result;
+    }
 
-    public bool TryPop(out T result) => Native->TryPop(out result);
+    public bool TryPop(out T result)
+    {
+        bool popped = Native->TryPop(out result);
+        GC.KeepAlive(this);
+        return popped;
+    }
 
-    public void Push(in T obj) => Native->Push(in obj);
+    public void Push(in T obj)
+    {
+        Native->Push(in obj);
+        GC.KeepAlive(this);
+    }
 
     public void Dispose()
     {

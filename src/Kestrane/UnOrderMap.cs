@@ -3,8 +3,13 @@ using Kestrane.UnsafeType;
 
 namespace Kestrane;
 
-/// <summary>A managed handle on a native <see cref="UnsafeType.UnOrderMap{T, K}"/>; the finalizer frees a map left undisposed.</summary>
-public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>
+/// <summary>
+/// A managed handle on a native <see cref="UnsafeType.UnOrderMap{T, K}"/>; the finalizer frees a map left
+/// undisposed. Every member ends with <see cref="GC.KeepAlive"/> of the wrapper: once the native address is
+/// loaded the wrapper could otherwise be collected in the middle of the call and its finalizer free the map
+/// under it. Enumerators hold the wrapper for the same reason.
+/// </summary>
+public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>, INativeOwner
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
@@ -13,6 +18,9 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
 
     // The native map; null while disposed.
     private UnsafeType.UnOrderMap<T, K>* _unOrderMap;
+
+    // Counts the releases of the native map, so enumerators notice that theirs is gone.
+    private int _generation;
 
     public UnOrderMap(int initCapacity = 0)
     {
@@ -27,11 +35,31 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
     /// <summary>The value of the key, or the zero value when it is absent; setting adds or overwrites.</summary>
     public K this[T key]
     {
-        get => (*Native)[key];
-        set => (*Native)[key] = value;
+        get
+        {
+            K value = (*Native)[key];
+            GC.KeepAlive(this);
+            return value;
+        }
+
+        set
+        {
+            (*Native)[key] = value;
+            GC.KeepAlive(this);
+        }
     }
 
-    public int Count => Native->Count;
+    public int Count
+    {
+        get
+        {
+            int count = Native->Count;
+            GC.KeepAlive(this);
+            return count;
+        }
+    }
+
+    int INativeOwner.Generation => _generation;
 
     private UnsafeType.UnOrderMap<T, K>* Native
     {
@@ -45,21 +73,42 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
     /// <summary>Adds the pair; a key that is present already is refused with an argument error.</summary>
     public void Add(in T key, K value)
     {
-        if (!Native->AddRef(in key, in value))
+        bool added = Native->AddRef(in key, in value);
+        GC.KeepAlive(this);
+        if (!added)
         {
             ThrowHelper.ThrowAddingDuplicateWithKeyArgumentException();
         }
     }
 
-    public bool Remove(in T key) => Native->RemoveRef(in key);
+    public bool Remove(in T key)
+    {
+        bool removed = Native->RemoveRef(in key);
+        GC.KeepAlive(this);
+        return removed;
+    }
 
-    public void Clear() => Native->Clear();
+    public void Clear()
+    {
+        Native->Clear();
+        GC.KeepAlive(this);
+    }
 
-    public bool ContainsKey(in T key) => Native->ContainsKeyRef(in key);
+    public bool ContainsKey(in T key)
+    {
+        bool found = Native->ContainsKeyRef(in key);
+        GC.KeepAlive(this);
+        return found;
+    }
 
-    public bool TryGetValue(in T key, out K value) => Native->TryGetValue(in key, out value);
+    public bool TryGetValue(in T key, out K value)
+    {
+        bool found = Native->TryGetValue(in key, out value);
+        GC.KeepAlive(this);
+        return found;
+    }
 
-    public UnsafeType.UnOrderMap<T, K>.Enumerator GetEnumerator() => Native->GetEnumerator();
+    public UnsafeType.UnOrderMap<T, K>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
 
     IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -87,6 +136,8 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
     {
         if (_unOrderMap != null)
         {
+            _generation++;
+
             // The native map has Dispose without being an IDisposable, so it is released by hand.
             _unOrderMap->Dispose();
             NativeMemoryHelper.Free(_unOrderMap);

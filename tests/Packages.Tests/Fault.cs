@@ -13,4 +13,6 @@ public enum Fault
     WrongBytes,
     /// <summary>Sends half, then nothing more until the client gives up.</summary>
     Stall,
+    /// <summary>The whole file with a success status, whatever range was asked for.</summary>
+    IgnoreRange,
 }

@@ -76,6 +76,13 @@ public sealed class PackageSandbox : IDisposable
         return PackageBuild.Run(options);
     }
 
+    /// <summary>Forgets every package and starts the manager again, as a new process on the same folders would.</summary>
+    public void Restart()
+    {
+        PackageManager.Reset();
+        PackageManager.Initialize((level, line) => { lock (_log) _log.Add(level + ": " + line); });
+    }
+
     /// <summary>Runs frames until the operation is done; its callbacks and continuations run on this thread.</summary>
     public T Await<T>(T operation) where T : PackageOperation
     {

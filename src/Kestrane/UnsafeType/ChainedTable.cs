@@ -1,6 +1,7 @@
 // The table layout shared by the hash set and the hash map:
 // - buckets and entries both hold a prime number of slots from HashHelpers, and are reported to the
-//   memory-pressure accounting at bucketLength * 4 and entryLength * sizeof(TEntry) bytes;
+//   memory-pressure accounting at bucketLength * 4 and entryLength * sizeof(TEntry) bytes; both are
+//   allocated together or not at all;
 // - a bucket holds 1 + the index of the first entry of its chain, 0 for an empty chain; chains run through
 //   Next and end at -1, and every entry in use is on the chain of bucket (uint)HashCode % bucketLength;
 // - entries 0 .. count - 1 have been used; one on the free list has Next == StartOfFreeList - (index of the
@@ -42,9 +43,32 @@ internal static unsafe class ChainedTable
     internal static int Allocate<TEntry>(int capacity, out int* buckets, out TEntry* entries) where TEntry : unmanaged
     {
         int size = HashHelpers.GetPrime(capacity);
-        buckets = (int*)NativeMemoryHelper.AllocZeroed((nuint)size, sizeof(int));
-        entries = (TEntry*)NativeMemoryHelper.Alloc((nuint)size, (nuint)sizeof(TEntry));
+        AllocateTables(size, out buckets, out entries);
         return size;
+    }
+
+    // Both tables or neither: sizes past the allocator's limit are refused before either exists, and a
+    // failure of the second allocation gives the first one back.
+    private static void AllocateTables<TEntry>(int size, out int* buckets, out TEntry* entries) where TEntry : unmanaged
+    {
+        NativeMemoryHelper.ArrayBytes((ulong)size, sizeof(int));
+        NativeMemoryHelper.ArrayBytes((ulong)size, (ulong)sizeof(TEntry));
+        int* newBuckets = (int*)NativeMemoryHelper.AllocZeroed((nuint)size, sizeof(int));
+        bool created = false;
+        try
+        {
+            entries = (TEntry*)NativeMemoryHelper.Alloc((nuint)size, (nuint)sizeof(TEntry));
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(newBuckets, (long)size * sizeof(int));
+            }
+        }
+
+        buckets = newBuckets;
     }
 
     internal static void Release<TEntry>(int* buckets, int bucketLength, TEntry* entries, int entryLength) where TEntry : unmanaged
@@ -162,9 +186,8 @@ internal static unsafe class ChainedTable
         where TEntry : unmanaged, IChainedEntry<TKey>
         where TKey : unmanaged, IEquatable<TKey>
     {
-        var newEntries = (TEntry*)NativeMemoryHelper.Alloc((nuint)newSize, (nuint)sizeof(TEntry));
+        AllocateTables(newSize, out int* newBuckets, out TEntry* newEntries);
         Buffer.MemoryCopy(entries, newEntries, (long)newSize * sizeof(TEntry), (long)count * sizeof(TEntry));
-        var newBuckets = (int*)NativeMemoryHelper.AllocZeroed((nuint)newSize, sizeof(int));
         Release(buckets, bucketLength, entries, entryLength);
         buckets = newBuckets;
         entries = newEntries;

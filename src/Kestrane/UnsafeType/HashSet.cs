@@ -67,7 +67,19 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         set->_freeList = -1;
         if (capacity > 0)
         {
-            set->Initialize(capacity);
+            bool created = false;
+            try
+            {
+                set->Initialize(capacity);
+                created = true;
+            }
+            finally
+            {
+                if (!created)
+                {
+                    NativeMemoryHelper.FreeBlock(set, sizeof(HashSet<T>));
+                }
+            }
         }
 
         return set;
@@ -88,6 +100,8 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
     void ICollection<T>.Add(T item) => AddIfNotPresent(in item, out _);
 
     public readonly Enumerator GetEnumerator() => new(_self);
+
+    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, owner);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -312,12 +326,25 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         // The value of the last step.
         private T _current;
 
+        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native set.
+        private readonly INativeOwner? _owner;
+
+        // The wrapper's generation when the walk began.
+        private readonly int _generation;
+
         internal Enumerator(HashSet<T>* hashSet)
+            : this(hashSet, null)
+        {
+        }
+
+        internal Enumerator(HashSet<T>* hashSet, INativeOwner? owner)
         {
             _hashSet = hashSet;
             _version = hashSet->_version;
             _index = 0;
             _current = default;
+            _owner = owner;
+            _generation = owner?.Generation ?? 0;
         }
 
         public readonly T Current => _current;
@@ -326,17 +353,20 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         {
             get
             {
+                CheckOwner();
                 if (_index == 0 || _index == _hashSet->_count + 1)
                 {
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
+                GC.KeepAlive(_owner);
                 return _current;
             }
         }
 
         public bool MoveNext()
         {
+            CheckOwner();
             HashSet<T>* set = _hashSet;
             if (_version != set->_version)
             {
@@ -350,17 +380,20 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = entry.Value;
+                    GC.KeepAlive(_owner);
                     return true;
                 }
             }
 
             _index = set->_count + 1;
             _current = default;
+            GC.KeepAlive(_owner);
             return false;
         }
 
         public void Reset()
         {
+            CheckOwner();
             if (_version != _hashSet->_version)
             {
                 ThrowHelper.HashSetEnumFailedVersion();
@@ -372,6 +405,15 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
 
         public readonly void Dispose()
         {
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void CheckOwner()
+        {
+            if (_owner != null && _owner.Generation != _generation)
+            {
+                NativeOwner.ThrowDisposed(_owner);
+            }
         }
     }
 }

@@ -48,8 +48,23 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
             ThrowHelper.ListInitialCapacityException();
         }
 
+        // An array past the allocator's limit is refused before the header exists.
+        NativeMemoryHelper.ArrayBytes((ulong)initialCapacity, (ulong)sizeof(T));
         var list = (List<T>*)NativeMemoryHelper.Alloc((nuint)sizeof(List<T>));
-        list->Initialize(list, initialCapacity);
+        bool created = false;
+        try
+        {
+            list->Initialize(list, initialCapacity);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(list, sizeof(List<T>));
+            }
+        }
+
         return list;
     }
 
@@ -65,8 +80,22 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         }
 
         Debug.Assert(memoryPool->ItemSize >= sizeof(List<T>));
+        NativeMemoryHelper.ArrayBytes((ulong)initialCapacity, (ulong)sizeof(T));
         var list = (List<T>*)memoryPool->Alloc();
-        list->Initialize(list, initialCapacity);
+        bool created = false;
+        try
+        {
+            list->Initialize(list, initialCapacity);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                memoryPool->Free(list);
+            }
+        }
+
         return list;
     }
 
@@ -99,12 +128,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
                 return;
             }
 
-            // The allocator takes a 32-bit size; a longer array would come back shorter than the list believes.
-            if (value > int.MaxValue / sizeof(T))
-            {
-                throw new OutOfMemoryException();
-            }
-
+            // An array past the allocator's limit is refused by the allocation, before anything changes.
             T* newItems = null;
             if (value > 0)
             {
@@ -310,6 +334,8 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
 
     public readonly Enumerator GetEnumerator() => new(self);
 
+    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(self, owner);
+
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
@@ -345,7 +371,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
     private void Grow(int capacity)
     {
         long doubled = _arrayLength == 0 ? _defaultCapacity : 2L * _arrayLength;
-        int newCapacity = (int)Math.Min(doubled, int.MaxValue / sizeof(T));
+        int newCapacity = (int)Math.Min(doubled, NativeMemoryHelper.MaxBlockBytes / sizeof(T));
         if (newCapacity < capacity)
         {
             newCapacity = capacity;
@@ -383,9 +409,22 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         // The list walked; fixed at construction.
         public readonly List<T>* Items;
 
+        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native list.
+        private readonly INativeOwner? _owner;
+
+        // The wrapper's generation when the walk began.
+        private readonly int _generation;
+
         internal Enumerator(List<T>* items)
+            : this(items, null)
+        {
+        }
+
+        internal Enumerator(List<T>* items, INativeOwner? owner)
         {
             Items = items;
+            _owner = owner;
+            _generation = owner?.Generation ?? 0;
             Initialize();
         }
 
@@ -395,34 +434,52 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         {
             get
             {
+                CheckOwner();
                 if (CurrentIndex < 0 || CurrentIndex >= Items->Count)
                 {
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
+                GC.KeepAlive(_owner);
                 return CurrentItem;
             }
         }
 
         public bool MoveNext()
         {
+            CheckOwner();
             int next = CurrentIndex + 1;
             if (next < Items->Count)
             {
                 CurrentIndex = next;
                 CurrentItem = Items->_items[next];
+                GC.KeepAlive(_owner);
                 return true;
             }
 
             CurrentIndex = Items->Count;
             CurrentItem = default;
+            GC.KeepAlive(_owner);
             return false;
         }
 
-        public void Reset() => Initialize();
+        public void Reset()
+        {
+            CheckOwner();
+            Initialize();
+        }
 
         public readonly void Dispose()
         {
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void CheckOwner()
+        {
+            if (_owner != null && _owner.Generation != _generation)
+            {
+                NativeOwner.ThrowDisposed(_owner);
+            }
         }
 
         private void Initialize()

@@ -24,7 +24,20 @@ public unsafe struct Map<T, K> : IEnumerable<MapPair<T, K>>, IDisposable
     public static Map<T, K>* Create(int poolBlockSize)
     {
         var map = (Map<T, K>*)NativeMemoryHelper.Alloc((nuint)sizeof(Map<T, K>));
-        map->_sortedSet = SortedSet<MapPair<T, K>>.Create(poolBlockSize);
+        bool created = false;
+        try
+        {
+            map->_sortedSet = SortedSet<MapPair<T, K>>.Create(poolBlockSize);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(map, sizeof(Map<T, K>));
+            }
+        }
+
         return map;
     }
 
@@ -86,6 +99,8 @@ public unsafe struct Map<T, K> : IEnumerable<MapPair<T, K>>, IDisposable
 
     /// <summary>The pairs in ascending key order.</summary>
     public readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => _sortedSet->GetEnumerator();
+
+    internal readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator(INativeOwner owner) => _sortedSet->GetEnumerator(owner);
 
     readonly IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 

@@ -36,9 +36,33 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
     public static MultiMap<T, K>* Create(int poolBlockSize, int listPoolSize)
     {
         var map = (MultiMap<T, K>*)NativeMemoryHelper.Alloc((nuint)sizeof(MultiMap<T, K>));
-        map->_sortedSet = SortedSet<MultiMapPair<T, K>>.Create(poolBlockSize);
-        map->_listMemoryPool = FixedSizeMemoryPool.Create(poolBlockSize, sizeof(List<K>));
-        map->_listStackPool = NativeStackPool<List<K>>.Create(listPoolSize);
+        *map = default;
+        bool created = false;
+        try
+        {
+            map->_sortedSet = SortedSet<MultiMapPair<T, K>>.Create(poolBlockSize);
+            map->_listMemoryPool = FixedSizeMemoryPool.Create(poolBlockSize, sizeof(List<K>));
+            map->_listStackPool = NativeStackPool<List<K>>.Create(listPoolSize);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                if (map->_listMemoryPool != null)
+                {
+                    map->_listMemoryPool->Dispose();
+                }
+
+                if (map->_sortedSet != null)
+                {
+                    NativeRecord.Release(map->_sortedSet);
+                }
+
+                NativeMemoryHelper.FreeBlock(map, sizeof(MultiMap<T, K>));
+            }
+        }
+
         return map;
     }
 
@@ -67,9 +91,25 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
         }
         else
         {
+            // The new key's list gets its value before the pair goes into the tree, and goes back should
+            // either step fail, so the tree never holds a key without values nor loses a list.
             MultiMapPair<T, K> pair = MultiMapPair<T, K>.Create(in key, _listMemoryPool, _listStackPool);
-            _sortedSet->AddRef(in pair);
-            list = pair._value;
+            bool added = false;
+            try
+            {
+                pair._value->AddRef(in value);
+                _sortedSet->AddRef(in pair);
+                added = true;
+            }
+            finally
+            {
+                if (!added)
+                {
+                    pair.Dispose(_listMemoryPool, _listStackPool);
+                }
+            }
+
+            return;
         }
 
         list->AddRef(in value);
@@ -117,6 +157,8 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
 
     /// <summary>The pairs in ascending key order.</summary>
     public readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => _sortedSet->GetEnumerator();
+
+    internal readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator(INativeOwner owner) => _sortedSet->GetEnumerator(owner);
 
     readonly IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
 

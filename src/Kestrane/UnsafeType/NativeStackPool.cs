@@ -28,7 +28,20 @@ public unsafe struct NativeStackPool<T> : IDisposable where T : unmanaged, IPool
     public static NativeStackPool<T>* Create(int maxPoolSize)
     {
         var pool = (NativeStackPool<T>*)NativeMemoryHelper.Alloc((nuint)sizeof(NativeStackPool<T>));
-        pool->_stack = Stack<nint>.Create(10);
+        bool created = false;
+        try
+        {
+            pool->_stack = Stack<nint>.Create(10);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(pool, sizeof(NativeStackPool<T>));
+            }
+        }
+
         pool->MaxSize = maxPoolSize;
         return pool;
     }

@@ -45,8 +45,23 @@ public unsafe struct Queue<T> : IDisposable where T : unmanaged
             ThrowHelper.StackInitialCapacityException();
         }
 
+        // An array past the allocator's limit is refused before the header exists.
+        NativeMemoryHelper.ArrayBytes((ulong)capacity, (ulong)sizeof(T));
         var queue = (Queue<T>*)NativeMemoryHelper.Alloc((nuint)sizeof(Queue<T>));
-        queue->_array = capacity > 0 ? (T*)NativeMemoryHelper.Alloc((nuint)capacity, (nuint)sizeof(T)) : null;
+        bool created = false;
+        try
+        {
+            queue->_array = capacity > 0 ? (T*)NativeMemoryHelper.Alloc((nuint)capacity, (nuint)sizeof(T)) : null;
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(queue, sizeof(Queue<T>));
+            }
+        }
+
         queue->length = capacity;
         queue->_head = 0;
         queue->_tail = 0;
@@ -169,7 +184,7 @@ public unsafe struct Queue<T> : IDisposable where T : unmanaged
         // Doubling, but at least four more slots so that tiny queues do not grow on every other call.
         long doubled = 2L * length;
         long grown = Math.Max(doubled, length + 4L);
-        int newCapacity = (int)Math.Min(grown, int.MaxValue / sizeof(T));
+        int newCapacity = (int)Math.Min(grown, NativeMemoryHelper.MaxBlockBytes / sizeof(T));
         if (newCapacity < capacity)
         {
             newCapacity = capacity;
@@ -180,11 +195,7 @@ public unsafe struct Queue<T> : IDisposable where T : unmanaged
 
     private void SetCapacity(int capacity)
     {
-        if (capacity > int.MaxValue / sizeof(T))
-        {
-            throw new OutOfMemoryException();
-        }
-
+        // An array past the allocator's limit is refused by the allocation, before anything changes.
         var newArray = (T*)NativeMemoryHelper.Alloc((nuint)capacity, (nuint)sizeof(T));
         if (Count > 0)
         {

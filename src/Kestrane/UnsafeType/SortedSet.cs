@@ -56,14 +56,38 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             ThrowHelper.ListSmallCapacity();
         }
 
+        // A node slab past the allocator's limit is refused before anything exists.
+        FixedSizeMemoryPool.Slab.BlockBytes(nodePoolBlockSize, sizeof(Node));
         var set = (SortedSet<T>*)NativeMemoryHelper.Alloc((nuint)sizeof(SortedSet<T>));
         set->_self = set;
         set->_count = 0;
         set->_root = null;
-        set->_nodeMemoryPool = FixedSizeMemoryPool.Create(nodePoolBlockSize, sizeof(Node));
-        // Four walks at once find a parked stack; more at one time is rare.
-        set->_stackPool = NativeStackPool<Stack<nint>>.Create(4);
+        set->_nodeMemoryPool = null;
+        set->_stackPool = null;
         set->_version = 0;
+        bool created = false;
+        try
+        {
+            set->_nodeMemoryPool = FixedSizeMemoryPool.Create(nodePoolBlockSize, sizeof(Node));
+
+            // No limit: a walk stack stays allocated until the set goes, so an enumerator, or a copy of one,
+            // can always look at the stack it rented to see whether it still holds it (see Enumerator).
+            set->_stackPool = NativeStackPool<Stack<nint>>.Create(int.MaxValue);
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                if (set->_nodeMemoryPool != null)
+                {
+                    set->_nodeMemoryPool->Dispose();
+                }
+
+                NativeMemoryHelper.FreeBlock(set, sizeof(SortedSet<T>));
+            }
+        }
+
         return set;
     }
 
@@ -153,9 +177,10 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
     {
         if (_root != null)
         {
-            int blockSize = _nodeMemoryPool->BlockSize;
+            // The new pool first: should it fail, the set is still whole.
+            FixedSizeMemoryPool* nodes = FixedSizeMemoryPool.Create(_nodeMemoryPool->BlockSize, sizeof(Node));
             _nodeMemoryPool->Dispose();
-            _nodeMemoryPool = FixedSizeMemoryPool.Create(blockSize, sizeof(Node));
+            _nodeMemoryPool = nodes;
             _root = null;
             _count = 0;
         }
@@ -185,6 +210,8 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
     }
 
     public readonly Enumerator GetEnumerator() => new(_self);
+
+    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, reverse: false, owner);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -515,6 +542,19 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         return stack != null ? stack : Stack<nint>.Create(2 * Log2(_count + 1));
     }
 
+    // An enumerator's stack goes back only while the enumerator's rental still holds it: a copy of the
+    // enumerator may have handed it back already (see Enumerator).
+    private readonly void ReturnWalkStack(Stack<nint>* stack, nint ticket)
+    {
+        if (_stackPool != null && (stack->Count == 0 || stack->BottomSlot != ticket))
+        {
+            return;
+        }
+
+        stack->Clear();
+        ReturnStack(stack);
+    }
+
     // The set may have been disposed while a walk was still holding its stack; the stack then goes at once.
     private readonly void ReturnStack(Stack<nint>* stack)
     {
@@ -587,17 +627,30 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
     /// <summary>
     /// Walks the items in order, or in reverse order, with a rented stack of the nodes still to visit. Any
     /// change of the set since the walk began ends it with an error. <see cref="Dispose"/> hands the stack
-    /// back, so an enumerator must be disposed once, and a copy of it never disposed as well.
+    /// back once: copies of an enumerator share its walk, and only the first of them to be disposed hands
+    /// the stack back; the others then see an ended walk.
     /// </summary>
+    /// <remarks>
+    /// A copy cannot tell by its own fields whether another copy gave the stack back, so the stack tells it:
+    /// its bottom slot holds the rental's ticket, a number no other rental of any stack gets, below the
+    /// node addresses. A stack given back is emptied, and rented again it gets another ticket, so a copy
+    /// holds the stack exactly while the stack is not empty and its bottom slot is the copy's ticket. The
+    /// set never frees a walk stack before its own Dispose, so looking at it is always safe while the set
+    /// lives. Tickets are odd and node addresses are not, so a node left in the bottom slot by an internal
+    /// walk never reads as a ticket.
+    /// </remarks>
     public struct Enumerator : IEnumerator<T>
     {
+        // The last ticket handed out; shared by every set of this item type.
+        private static long s_lastTicket;
+
         // The set walked; fixed at construction.
         private readonly SortedSet<T>* _tree;
 
         // The set's version when the walk began.
         private readonly int _version;
 
-        // The nodes still to visit, the next on top; rented at construction, handed back by Dispose.
+        // The ticket, then the nodes still to visit, the next on top; rented at construction, handed back by Dispose.
         private Stack<nint>* _stack;
 
         // Walks from the greatest item down; fixed at construction.
@@ -606,16 +659,33 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         // The node of the last step; null before the first step and after the last.
         internal Node* CurrentPointer { readonly get; private set; }
 
+        // This rental's mark in the stack's bottom slot.
+        private readonly nint _ticket;
+
+        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native set.
+        private readonly INativeOwner? _owner;
+
+        // The wrapper's generation when the walk began.
+        private readonly int _generation;
+
         internal Enumerator(SortedSet<T>* set)
             : this(set, reverse: false)
         {
         }
 
         internal Enumerator(SortedSet<T>* set, bool reverse)
+            : this(set, reverse, null)
+        {
+        }
+
+        internal Enumerator(SortedSet<T>* set, bool reverse, INativeOwner? owner)
         {
             set->VersionCheck();
             _tree = set;
             _version = set->_version;
+            _owner = owner;
+            _generation = owner?.Generation ?? 0;
+            _ticket = (nint)(Interlocked.Increment(ref s_lastTicket) * 2 + 1);
             _stack = set->RentStack();
             _reverse = reverse;
             CurrentPointer = null;
@@ -632,8 +702,11 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                     return default;
                 }
 
+                CheckOwner();
                 CheckVersion();
-                return CurrentPointer->Item;
+                T item = CurrentPointer->Item;
+                GC.KeepAlive(_owner);
+                return item;
             }
         }
 
@@ -646,8 +719,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
-                CheckVersion();
-                return CurrentPointer->Item;
+                return Current;
             }
         }
 
@@ -655,51 +727,65 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
         public bool MoveNext()
         {
+            CheckOwner();
             _tree->VersionCheck();
             CheckVersion();
-            if (_stack == null || _stack->Count == 0)
+            Stack<nint>* stack = _stack;
+            if (stack == null || stack->Count <= 1 || stack->BottomSlot != _ticket)
             {
                 CurrentPointer = null;
+                GC.KeepAlive(_owner);
                 return false;
             }
 
-            var current = (Node*)_stack->Pop();
+            var current = (Node*)stack->Pop();
             CurrentPointer = current;
             PushSpine(_reverse ? current->Left : current->Right);
+            GC.KeepAlive(_owner);
             return true;
         }
 
         internal void Reset()
         {
+            CheckOwner();
             CheckVersion();
-            if (_stack == null)
+            if (!HoldsStack())
             {
                 ThrowHelper.HashSetEnumOpCantHappen();
             }
 
             _stack->Clear();
             Initialize();
+            GC.KeepAlive(_owner);
         }
 
         void IEnumerator.Reset() => Reset();
 
         public void Dispose()
         {
-            if (_stack != null)
+            Stack<nint>* stack = _stack;
+            _stack = null;
+            CurrentPointer = null;
+
+            // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still
+            // held its stack; that one stays to the process, as telling the two apart would read freed memory.
+            if (stack == null || (_owner != null && _owner.Generation != _generation))
             {
-                _stack->Clear();
-                _tree->ReturnStack(_stack);
-                _stack = null;
+                return;
             }
 
-            CurrentPointer = null;
+            _tree->ReturnWalkStack(stack, _ticket);
+            GC.KeepAlive(_owner);
         }
 
         private void Initialize()
         {
             CurrentPointer = null;
+            _stack->Push(_ticket);
             PushSpine(_tree->_root);
         }
+
+        private readonly bool HoldsStack() => _stack != null && _stack->Count > 0 && _stack->BottomSlot == _ticket;
 
         // Pushes node and its descendants towards the first item of its subtree in the walk's direction.
         private readonly void PushSpine(Node* node)
@@ -716,6 +802,15 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             if (_version != _tree->_version)
             {
                 ThrowHelper.SortedSetVersionChanged();
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void CheckOwner()
+        {
+            if (_owner != null && _owner.Generation != _generation)
+            {
+                NativeOwner.ThrowDisposed(_owner);
             }
         }
     }

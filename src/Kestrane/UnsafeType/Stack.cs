@@ -36,6 +36,10 @@ public unsafe struct Stack<T> : IPool, IEquatable<Stack<T>> where T : unmanaged
     private const int _defaultCapacity = 10;
     #pragma warning restore IDE1006
 
+    // Slot 0, whatever Count is: every stack has at least _defaultCapacity slots. A walk of the ordered set
+    // keeps its rental mark there.
+    internal readonly T BottomSlot => *_array;
+
     public static Stack<T>* Create(int initialCapacity = _defaultCapacity)
     {
         if (initialCapacity < 0)
@@ -43,9 +47,25 @@ public unsafe struct Stack<T> : IPool, IEquatable<Stack<T>> where T : unmanaged
             ThrowHelper.StackInitialCapacityException();
         }
 
-        var stack = (Stack<T>*)NativeMemoryHelper.Alloc((nuint)sizeof(Stack<T>));
         int capacity = initialCapacity > _defaultCapacity ? initialCapacity : _defaultCapacity;
-        stack->_array = (T*)NativeMemoryHelper.Alloc((nuint)capacity, (nuint)sizeof(T));
+
+        // An array past the allocator's limit is refused before the header exists.
+        NativeMemoryHelper.ArrayBytes((ulong)capacity, (ulong)sizeof(T));
+        var stack = (Stack<T>*)NativeMemoryHelper.Alloc((nuint)sizeof(Stack<T>));
+        bool created = false;
+        try
+        {
+            stack->_array = (T*)NativeMemoryHelper.Alloc((nuint)capacity, (nuint)sizeof(T));
+            created = true;
+        }
+        finally
+        {
+            if (!created)
+            {
+                NativeMemoryHelper.FreeBlock(stack, sizeof(Stack<T>));
+            }
+        }
+
         stack->ArrayLength = capacity;
         stack->Count = 0;
         stack->_version = 0;
@@ -180,7 +200,7 @@ public unsafe struct Stack<T> : IPool, IEquatable<Stack<T>> where T : unmanaged
     /// </summary>
     internal static int GrowLength(int arrayLength, int elementSize)
     {
-        int maxLength = int.MaxValue / elementSize;
+        int maxLength = NativeMemoryHelper.MaxBlockBytes / elementSize;
         long doubled = 2L * arrayLength;
         if (doubled <= maxLength)
         {

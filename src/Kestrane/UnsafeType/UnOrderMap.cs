@@ -69,7 +69,19 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         map->_freeList = -1;
         if (capacity > 0)
         {
-            map->Initialize(capacity);
+            bool created = false;
+            try
+            {
+                map->Initialize(capacity);
+                created = true;
+            }
+            finally
+            {
+                if (!created)
+                {
+                    NativeMemoryHelper.FreeBlock(map, sizeof(UnOrderMap<T, K>));
+                }
+            }
         }
 
         return map;
@@ -100,6 +112,8 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
     public bool AddRef(in T key, in K value) => TryInsert(in key, in value, InsertionBehavior.None);
 
     public readonly Enumerator GetEnumerator() => new(_self);
+
+    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, owner);
 
     readonly IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -341,12 +355,25 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         // The pair of the last step.
         private MapPair<T, K> _current;
 
+        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native map.
+        private readonly INativeOwner? _owner;
+
+        // The wrapper's generation when the walk began.
+        private readonly int _generation;
+
         internal Enumerator(UnOrderMap<T, K>* unOrderMap)
+            : this(unOrderMap, null)
+        {
+        }
+
+        internal Enumerator(UnOrderMap<T, K>* unOrderMap, INativeOwner? owner)
         {
             _unOrderMap = unOrderMap;
             _version = unOrderMap->_version;
             _index = 0;
             _current = default;
+            _owner = owner;
+            _generation = owner?.Generation ?? 0;
         }
 
         public readonly MapPair<T, K> Current => _current;
@@ -355,17 +382,20 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         {
             get
             {
+                CheckOwner();
                 if (_index == 0 || _index == _unOrderMap->_count + 1)
                 {
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
+                GC.KeepAlive(_owner);
                 return _current;
             }
         }
 
         public bool MoveNext()
         {
+            CheckOwner();
             UnOrderMap<T, K>* map = _unOrderMap;
             if (_version != map->_version)
             {
@@ -378,17 +408,20 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = new MapPair<T, K>(entry.Key, entry.Value);
+                    GC.KeepAlive(_owner);
                     return true;
                 }
             }
 
             _index = map->_count + 1;
             _current = default;
+            GC.KeepAlive(_owner);
             return false;
         }
 
         public void Reset()
         {
+            CheckOwner();
             if (_version != _unOrderMap->_version)
             {
                 ThrowHelper.HashSetEnumFailedVersion();
@@ -400,6 +433,15 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
 
         public readonly void Dispose()
         {
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void CheckOwner()
+        {
+            if (_owner != null && _owner.Generation != _generation)
+            {
+                NativeOwner.ThrowDisposed(_owner);
+            }
         }
     }
 }

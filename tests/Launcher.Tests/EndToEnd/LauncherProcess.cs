@@ -36,6 +36,69 @@ public sealed class LauncherProcess : IDisposable
 
     public sealed record Run(int ExitCode, string Output);
 
+    /// <summary>The launcher started and not waited for: what it has printed so far, and a way to end it as a crash would.</summary>
+    public sealed class Running(Process process, StringBuilder output) : IDisposable
+    {
+        public Process Process { get; } = process;
+
+        public string Output
+        {
+            get { lock (output) return output.ToString(); }
+        }
+
+        /// <summary>Kills the launcher and its virtual display at once, without any chance to clean up.</summary>
+        public void Kill()
+        {
+            Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+        }
+
+        public Run WaitForExit(TimeSpan limit)
+        {
+            if (!Process.WaitForExit(limit))
+            {
+                Kill();
+                throw new TimeoutException("The launcher did not quit in time. It printed:\n" + Output);
+            }
+            Process.WaitForExit();
+            return new Run(Process.ExitCode, Output);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Kill();
+            Process.Dispose();
+        }
+    }
+
+    /// <summary>Starts the launcher with <paramref name="args"/> and returns at once.</summary>
+    public Running Begin(params string[] args)
+    {
+        var output = new StringBuilder();
+        var process = new Process { StartInfo = StartInfo(args) };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new Running(process, output);
+    }
+
+    private ProcessStartInfo StartInfo(string[] args)
+    {
+        var info = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppFolder,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppFolder, "Launcher.dll") }.Concat(args))
+            info.ArgumentList.Add(a);
+        info.Environment["LAUNCHER_DATA_DIR"] = DataFolder;
+        return info;
+    }
+
     /// <summary>Runs the launcher with <paramref name="args"/> until it quits by itself; gives its exit code and everything it printed.</summary>
     public Run Start(TimeSpan limit, params string[] args)
     {

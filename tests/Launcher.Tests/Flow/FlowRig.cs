@@ -74,6 +74,10 @@ public sealed class FlowRig : IDisposable
     /// <summary>Builds a package of <paramref name="assets"/> onto the server, as its latest version.</summary>
     public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, string> assets) => Build(assets, builtin: false, server: true);
 
+    /// <summary>Builds a package of raw assets onto the server, as its latest version.</summary>
+    public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, byte[]> assets) =>
+        PackageRig.BuildPackage(Root, Key, Config.PackageName, assets, builtinOut: null, serverOut: ServerTree, platforms: ["PC"]);
+
     private PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, bool builtin, bool server) =>
         PackageRig.BuildPackage(Root, Key, Config.PackageName, PackageRig.Utf8(assets),
             builtinOut: builtin ? Resources : null, serverOut: server ? ServerTree : null, platforms: ["PC"]);
