@@ -113,15 +113,15 @@ public class ConfigurationFileTests : IDisposable
     [Fact]
     public void TheEditorsPlayModeLeavesTheLoadedConfigurationAsItWas()
     {
-        File.WriteAllText(ConfigFile, """{ "EPlayMode": 1 }""");
+        File.WriteAllText(ConfigFile, """{ "EPlayMode": 2 }""");
         new SceneObject(Launch.ReporterName).AddComponent<LogViewer>();
-        EditorPlayMode.Selected = PlayMode.Host;
+        EditorPlayMode.Selected = PlayMode.Offline;
+        // Loading and publishing happen as the entry is created, before its first wait.
         new SceneObject("Launch").AddComponent<Launch>();
-        _host.Step();
 
-        Assert.Equal(PlayMode.Offline, AppSettings.AppConfig.EPlayMode);
-        Assert.Equal(PlayMode.Host, EditorPlayMode.Effective(AppSettings.AppConfig));
-        EditorPlayMode.Selected = null;
+        Assert.Equal(PlayMode.Host, AppSettings.AppConfig.EPlayMode);
         Assert.Equal(PlayMode.Offline, EditorPlayMode.Effective(AppSettings.AppConfig));
+        EditorPlayMode.Selected = null;
+        Assert.Equal(PlayMode.Host, EditorPlayMode.Effective(AppSettings.AppConfig));
     }
 }
