@@ -202,6 +202,7 @@ public sealed class AssetPackage
                 _cache.Removed(name);
             }
             foreach (var part in parts) File.Delete(part);
+            if (names.Length > 0) _cache.SaveIndexLater();
             if (names.Length > 0) PackageManager.Write(LogLevel.Info, $"Deleted {names.Length} cached files of {Name} that version {manifest.Version} no longer lists.");
             return PackageOperation.Succeeded();
         }
@@ -292,6 +293,12 @@ public sealed class AssetPackage
 
     /// <summary>A file the downloader has just checked and moved into the cache: its first load need not hash it again.</summary>
     internal void Arrived(ManifestFile file) => _checked[_cache.PathOf(file.Name)] = file;
+
+    /// <summary>Takes the copy of <paramref name="file"/> on the device as checked; for measuring what the check costs.</summary>
+    internal void MarkChecked(ManifestFile file)
+    {
+        if (LocalPathOf(file) is { } path) _checked[path] = file;
+    }
 
     /// <summary>Where the file is on this device: inside the app (as the built-in file query answers) or in the cache; null when on neither.</summary>
     internal string? LocalPathOf(ManifestFile file)
@@ -469,7 +476,7 @@ public sealed class AssetPackage
             }
             if (manifest is null)
             {
-                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, PackageManifest.MaxPayloadBytes * 2);
+                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, SignedManifest.MaxEnvelopeBytes);
                 manifest = ReadManifest(envelope, version);
                 Save(savedPath, envelope);
                 source = savedPath;

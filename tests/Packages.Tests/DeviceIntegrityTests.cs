@@ -57,31 +57,37 @@ public sealed class DeviceIntegrityTests : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
+    private const string LargeBlob = "Assets/Data00/blob.bytes";
+
     [Theory]
-    [InlineData(0, false)]    // the bundle's header
-    [InlineData(-1, false)]   // the last byte of the asset
-    [InlineData(-1, true)]    // found by the check before the hand-off rather than by a load
-    public void AnAlteredCachedByteIsNeverUsedAndTheFileIsDownloadedAgain(long offset, bool checkFirst)
+    [InlineData(Language, 0, false)]      // the bundle's header
+    [InlineData(Language, -1, false)]     // the last byte of the asset
+    [InlineData(Language, -1, true)]      // found by the check before the hand-off rather than by a load
+    [InlineData(LargeBlob, 1_500_000, false)] // a file read in several chunks, hashed while the next is read
+    [InlineData(LargeBlob, -1, true)]
+    public void AnAlteredCachedByteIsNeverUsedAndTheFileIsDownloadedAgain(string location, long offset, bool checkFirst)
     {
-        var build = _box.Build(Assets("one"), builtin: false, server: true);
+        var build = _box.Build(Assets("one", blobSize: 2_500_000), builtin: false, server: true);
         Download(StartHost(), build.Manifest.Version);
-        var file = build.Manifest.FindAsset(Language)!;
+        var file = build.Manifest.FindAsset(location)!;
         var cached = Path.Combine(_box.Data, "Packages", "DefaultPackage", "CacheFiles", file.Name);
         Flip(cached, offset);
 
         var package = StartHost();
         Assert.Equal(0, package.CreateDownloader(4, 3, 10).TotalDownloadCount);
+        // An intact file's first load checks it and hands out the asset read in that same pass.
+        if (!checkFirst) Assert.Equal(PackageSandbox.Binary(2, 2_500_000)["Assets/Data01/blob.bytes"], package.LoadAsset<byte[]>("Assets/Data01/blob.bytes").AssetObject);
         string error;
         if (checkFirst)
         {
-            var check = _box.Await(package.CheckAssetFiles([Language, "Assets/Data00/blob.bytes", "Assets/Nowhere"]));
+            var check = _box.Await(package.CheckAssetFiles([location, Language, "Assets/Data01/blob.bytes", "Assets/Nowhere"]));
             Assert.Equal(OperationStatus.Failed, check.Status);
             error = check.Error;
         }
         else
         {
-            var handle = package.LoadAsset<TextAsset>(Language);
-            Assert.Equal((OperationStatus.Failed, null), (handle.Status, handle.GetAssetText()));
+            var handle = package.LoadAsset<TextAsset>(location);
+            Assert.Equal((OperationStatus.Failed, null), (handle.Status, handle.AssetObject));
             error = handle.Error;
         }
         Assert.Contains(file.Name, error);
@@ -92,8 +98,9 @@ public sealed class DeviceIntegrityTests : IDisposable
         Assert.Equal([file.Name], downloader.FileNames);
         downloader.Begin();
         Assert.Equal(OperationStatus.Succeeded, _box.Await(downloader).Status);
-        Assert.Equal(OperationStatus.Succeeded, _box.Await(package.CheckAssetFiles([Language])).Status);
+        Assert.Equal(OperationStatus.Succeeded, _box.Await(package.CheckAssetFiles([location])).Status);
         Assert.Equal("one", package.LoadAsset<TextAsset>(Language).GetAssetText());
+        Assert.Equal(PackageSandbox.Binary(2, 2_500_000)[LargeBlob], package.LoadAsset<byte[]>(LargeBlob).AssetObject);
         DownloadFaultTests.AssertCacheHoldsExactly(package, build.Manifest.Files);
     }
 
@@ -174,7 +181,10 @@ public sealed class DeviceIntegrityTests : IDisposable
     public void AStartWithEverythingInPlaceWritesNothing()
     {
         var build = _box.Build(Assets("one"), builtin: false, server: true);
-        Download(StartHost(), build.Manifest.Version);
+        var first = StartHost();
+        Download(first, build.Manifest.Version);
+        // The listing of the cache that the download's end saves is part of what is in place.
+        _box.Host.RunUntil(() => first.Cache.LastIndexSave.IsCompleted, TimeSpan.FromSeconds(10));
         var sandbox = Path.Combine(_box.Data, "Packages", "DefaultPackage");
         var past = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var before = Directory.GetFiles(sandbox, "*", SearchOption.AllDirectories).Order().ToArray();

@@ -87,6 +87,8 @@ public sealed class PackageSandbox : IDisposable
     public T Await<T>(T operation) where T : PackageOperation
     {
         Host.RunUntil(() => operation.IsDone, TimeSpan.FromSeconds(30));
+        // What was posted along with the end (a downloader's last report, the awaiters) runs in the next frame.
+        Host.Step();
         return operation;
     }
 

@@ -44,8 +44,9 @@ public sealed class DesktopHost : EngineHost
         }
         finally
         {
-            FontAtlas.Shared.Dispose();
-            TextureCache.Shared.Dispose();
+            // The window's font and textures go with it.
+            FontAtlas.DisposeShared();
+            TextureCache.DisposeShared();
             Raylib.CloseWindow();
         }
     }

@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// Owns the engine for the time it runs: makes the world, binds the current thread as the main thread and
-/// sets the settings back to their defaults. Only one host runs in a process at a time.
+/// Owns the engine for the time it runs: puts the process state back as a new process has it, makes the
+/// world and binds the current thread as the main thread. Only one host runs in a process at a time.
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
@@ -12,13 +12,8 @@ public abstract class EngineHost : IDisposable
     protected EngineHost()
     {
         _previousContext = SynchronizationContext.Current;
-        Screen.Reset();
-        Quality.Reset();
-        Application.Reset();
-        Input.Reset();
-        Log.Enabled = true;
-        Log.Clear();
-        Preferences.Reload();
+        if (World.IsRunning) throw new InvalidOperationException("An engine host is already running in this process.");
+        ProcessState.Reset();
         World = World.Start();
         World.MainThread.BindToCurrentThread();
     }

@@ -12,6 +12,9 @@ public abstract class AotSingleton<T> : IDisposable where T : class, new()
     private static T? m_instance;
     #pragma warning restore IDE1006
 
+    // A new process has no instance: the process reset disposes the live one, whichever class it is.
+    static AotSingleton() => ProcessState.Register(static () => (m_instance as IDisposable)?.Dispose());
+
     protected AotSingleton()
     {
     }

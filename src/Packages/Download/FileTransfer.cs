@@ -26,6 +26,9 @@ internal static class FileTransfer
     private const int LargeBufferSize = 256 * 1024;
     private const long LargeFrom = 4 * LargeBufferSize;
 
+    // From this size on, a part file is kept with its validator for a later attempt to continue.
+    private const long ResumableFrom = 64 * 1024;
+
     public static string PartPath(PackageCache cache, string fileName) => PackageFileNames.Inside(cache.DownloadFolder, fileName + PartExtension);
 
     /// <summary>Fetches <paramref name="file"/> from <paramref name="url"/>; reports each arriving chunk's length, and the negative total when the attempt fails.</summary>
@@ -104,9 +107,11 @@ internal static class FileTransfer
                         received = 0;
                     }
                     expected = file.Size;
-                    var tag = ValidatorOf(response);
-                    if (tag is null) TryDelete(validatorPath);
-                    else File.WriteAllText(validatorPath, tag);
+                    // Small files are fetched again whole: continuing them would save less than the
+                    // validator's own file costs on every download.
+                    var tag = file.Size >= ResumableFrom ? ValidatorOf(response) : null;
+                    if (tag is not null) File.WriteAllText(validatorPath, tag);
+                    else if (validator is not null) TryDelete(validatorPath);
                     keep = tag is not null;
                 }
                 if (response.Content.Headers.ContentLength is long announced && announced != expected)
@@ -150,7 +155,7 @@ internal static class FileTransfer
             output = null;
             MoveInto(part, target, cache.CacheFolder);
             moved = true;
-            TryDelete(validatorPath);
+            if (file.Size >= ResumableFrom) TryDelete(validatorPath);
             cache.Added(file.Name, file.Size);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)

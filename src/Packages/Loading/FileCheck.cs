@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Hashing;
 using System.Security.Cryptography;
 
@@ -46,7 +47,7 @@ internal static class FileCheck
                 }
                 stream.Skip(offset - stream.Position);
                 found = new byte[length];
-                stream.ReadExactly(found);
+                stream.ReadInto(found);
                 break;
             }
         }
@@ -65,24 +66,38 @@ internal static class FileCheck
         return null;
     }
 
-    /// <summary>Reads a file front to back in large chunks, hashing each chunk once as it passes.</summary>
+    /// <summary>
+    /// Reads a file front to back in large chunks. Each chunk's CRC-32 is taken as it is read; its SHA-256, the
+    /// costly part, runs on another thread while the next chunk is read, so the check costs about the
+    /// SHA-256 time of the file and the reads come on top of nothing.
+    /// </summary>
     private sealed class CheckingStream : Stream
     {
         private readonly FileStream _file;
         private readonly ManifestFile _entry;
         private readonly Crc32 _crc = new();
         private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        private readonly byte[] _buffer;
+        private readonly byte[][] _buffers;
+        private readonly int _size;
+        private int _current;
         private int _start;
         private int _end;
         private long _position;
         private long _hashed;
 
+        // The last chunk read, whose SHA-256 is taken while the next one is read.
+        private byte[]? _pending;
+        private int _pendingOffset;
+        private int _pendingCount;
+
         private CheckingStream(FileStream file, ManifestFile entry)
         {
             _file = file;
             _entry = entry;
-            _buffer = new byte[(int)Math.Min(ChunkSize, Math.Max(entry.Size, 1))];
+            // Pooled: a fresh large buffer per file would cost a full collection now and then.
+            int size = (int)Math.Min(ChunkSize, Math.Max(entry.Size, 1));
+            _buffers = entry.Size > ChunkSize ? [ArrayPool<byte>.Shared.Rent(size), ArrayPool<byte>.Shared.Rent(size)] : [ArrayPool<byte>.Shared.Rent(size)];
+            _size = size;
         }
 
         public static CheckingStream? Open(string path, ManifestFile entry, out string? problem)
@@ -114,39 +129,39 @@ internal static class FileCheck
         public override int Read(Span<byte> destination)
         {
             if (destination.IsEmpty) return 0;
-            if (_start == _end)
-            {
-                // Large reads go straight into the caller's memory and are hashed there: no copy.
-                if (destination.Length >= _buffer.Length)
-                {
-                    int direct = _file.Read(destination);
-                    Hash(destination[..direct]);
-                    _position += direct;
-                    return direct;
-                }
-                _start = 0;
-                _end = _file.Read(_buffer);
-                Hash(_buffer.AsSpan(0, _end));
-                if (_end == 0) return 0;
-            }
+            if (_start == _end && !Fill()) return 0;
             int n = Math.Min(destination.Length, _end - _start);
-            _buffer.AsSpan(_start, n).CopyTo(destination);
+            _buffers[_current].AsSpan(_start, n).CopyTo(destination);
             _start += n;
             _position += n;
             return n;
+        }
+
+        /// <summary>Fills <paramref name="target"/> from the stream; large parts go straight into it, without a copy.</summary>
+        public void ReadInto(byte[] target)
+        {
+            int done = 0;
+            while (done < target.Length)
+            {
+                if (_start == _end && target.Length - done >= ChunkSize)
+                {
+                    int n = ReadChunk(target, done, Math.Min(ChunkSize, target.Length - done));
+                    if (n == 0) throw new EndOfStreamException();
+                    _position += n;
+                    done += n;
+                    continue;
+                }
+                int got = Read(target.AsSpan(done));
+                if (got == 0) throw new EndOfStreamException();
+                done += got;
+            }
         }
 
         public void Skip(long count)
         {
             while (count > 0)
             {
-                if (_start == _end)
-                {
-                    _start = 0;
-                    _end = _file.Read(_buffer);
-                    Hash(_buffer.AsSpan(0, _end));
-                    if (_end == 0) return;
-                }
+                if (_start == _end && !Fill()) return;
                 int n = (int)Math.Min(count, _end - _start);
                 _start += n;
                 _position += n;
@@ -159,6 +174,7 @@ internal static class FileCheck
         /// <summary>Once drained: why the bytes are not the listed ones, or null.</summary>
         public string? Problem()
         {
+            FlushPending();
             if (_hashed != _entry.Size) return $"it changed while it was read ({_hashed} of {_entry.Size} bytes)";
             var crc = FileChecksums.Crc32Text(_crc.GetCurrentHashAsUInt32());
             if (!string.Equals(crc, _entry.Crc32, StringComparison.Ordinal)) return $"its CRC-32 {crc} is not the listed {_entry.Crc32}";
@@ -167,11 +183,53 @@ internal static class FileCheck
             return null;
         }
 
-        private void Hash(ReadOnlySpan<byte> data)
+        private bool Fill()
         {
-            _crc.Append(data);
-            _sha.AppendData(data);
-            _hashed += data.Length;
+            // The buffer being hashed is the one served last; the next chunk goes into the other.
+            int next = (_current + 1) % _buffers.Length;
+            if (_buffers.Length == 1) FlushPending();
+            _end = ReadChunk(_buffers[next], 0, _size);
+            _current = next;
+            _start = 0;
+            return _end > 0;
+        }
+
+        /// <summary>Reads into <paramref name="target"/> while the chunk before is hashed; the new chunk is hashed later.</summary>
+        private int ReadChunk(byte[] target, int offset, int count)
+        {
+            int n = 0;
+            if (_pending is { } previous && !ReferenceEquals(previous, target))
+            {
+                int from = _pendingOffset, length = _pendingCount;
+                // The hash runs here; the read and the cheap CRC-32 of the next chunk beside it on a worker.
+                Parallel.Invoke(
+                    () => _sha.AppendData(previous, from, length),
+                    () =>
+                    {
+                        n = _file.Read(target, offset, count);
+                        _crc.Append(target.AsSpan(offset, n));
+                    });
+                _pending = null;
+            }
+            else
+            {
+                FlushPending();
+                n = _file.Read(target, offset, count);
+                _crc.Append(target.AsSpan(offset, n));
+            }
+            if (n > 0)
+            {
+                _hashed += n;
+                (_pending, _pendingOffset, _pendingCount) = (target, offset, n);
+            }
+            return n;
+        }
+
+        private void FlushPending()
+        {
+            if (_pending is null) return;
+            _sha.AppendData(_pending, _pendingOffset, _pendingCount);
+            _pending = null;
         }
 
         public override void Flush()
@@ -188,6 +246,8 @@ internal static class FileCheck
             {
                 _file.Dispose();
                 _sha.Dispose();
+                _pending = null;
+                foreach (var buffer in _buffers) ArrayPool<byte>.Shared.Return(buffer);
             }
             base.Dispose(disposing);
         }

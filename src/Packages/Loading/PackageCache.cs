@@ -2,13 +2,16 @@ namespace Packages;
 
 /// <summary>
 /// One package's sandbox folder: downloaded files, saved manifests and version, and the downloads in progress.
-/// Keeps a record of the cached files (name and size), read from disk the first time it is needed; the
+/// Keeps a record of the cached files (name and size), read the first time it is needed from the saved
+/// listing (<see cref="CacheIndex"/>) while that matches the folder, else from the folder itself; the
 /// downloader adds to it from its worker threads, hence the lock.
 /// </summary>
 internal sealed class PackageCache
 {
     private readonly object _gate = new();
     private Dictionary<string, long>? _files;
+    private int _saveQueued;
+    private Task _lastSave = Task.CompletedTask;
 
     /// <summary>Fixes the folders where the sandbox root is at the package's creation; a package does not move.</summary>
     public PackageCache(string packageName)
@@ -26,6 +29,9 @@ internal sealed class PackageCache
     public string ManifestFolder { get; }
 
     public string DownloadFolder { get; }
+
+    /// <summary>The saved listing of the cache folder, beside the saved manifests.</summary>
+    public string IndexPath => Path.Combine(ManifestFolder, CacheIndex.FileName);
 
     public string PathOf(string fileName) => PackageFileNames.Inside(CacheFolder, fileName);
 
@@ -56,7 +62,69 @@ internal sealed class PackageCache
         lock (_gate) _files = null;
     }
 
-    private Dictionary<string, long> Files => _files ??= Scan();
+    /// <summary>
+    /// Saves the record as the folder's listing, on a worker thread, once the changes of the moment are in (the
+    /// downloader calls this when it ends). Saved only when the folder did not change while the record was
+    /// copied, so a listing never claims a state the folder was not in at its stamp.
+    /// </summary>
+    public void SaveIndexLater()
+    {
+        if (Interlocked.Exchange(ref _saveQueued, 1) == 1) return;
+        _lastSave = Task.Run(() =>
+        {
+            Volatile.Write(ref _saveQueued, 0);
+            try
+            {
+                SaveIndex();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Without a listing the next start lists the folder; nothing is lost.
+                PackageManager.Write(Engine.LogLevel.Warning, $"The listing of {CacheFolder} could not be saved: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>The save that <see cref="SaveIndexLater"/> queued last; for tests, which look at the folder after it.</summary>
+    internal Task LastIndexSave => Volatile.Read(ref _lastSave);
+
+    internal void SaveIndex()
+    {
+        KeyValuePair<string, long>[] entries;
+        long? stamp;
+        lock (_gate)
+        {
+            if (_files is null) return;
+            stamp = CacheIndex.StampOf(CacheFolder);
+            entries = _files.ToArray();
+        }
+        if (stamp is null || CacheIndex.StampOf(CacheFolder) != stamp) return;
+        CacheIndex.Write(IndexPath, stamp.Value, entries);
+    }
+
+    private Dictionary<string, long> Files => _files ??= Load();
+
+    private Dictionary<string, long> Load()
+    {
+        var stamp = CacheIndex.StampOf(CacheFolder);
+        if (stamp is null) return new Dictionary<string, long>(StringComparer.Ordinal);
+        var saved = CacheIndex.TryRead(IndexPath, stamp.Value);
+        if (saved is not null) return saved;
+        var found = Scan();
+        // Saved for the next start when the folder held still while it was listed.
+        if (CacheIndex.StampOf(CacheFolder) == stamp)
+        {
+            try
+            {
+                CacheIndex.Write(IndexPath, stamp.Value, found);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PackageManager.Write(Engine.LogLevel.Warning, $"The listing of {CacheFolder} could not be saved: {e.Message}");
+            }
+        }
+        return found;
+    }
 
     private Dictionary<string, long> Scan()
     {

@@ -101,6 +101,25 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
+    public void AFailureThatEndsSeveralDetachedChainsReachesTheLogOnce()
+    {
+        async Task Inner()
+        {
+            await MainThread.NextUpdate();
+            throw new InvalidOperationException("one failure");
+        }
+        async Task Outer(Task inner) => await inner;
+        _host.Start(() =>
+        {
+            var inner = Inner();
+            inner.Forget();
+            Outer(inner).Forget();
+        });
+        _host.Step();
+        Assert.Single(Log.Latest(), l => l.Level == LogLevel.Error && l.Text.Contains("one failure"));
+    }
+
+    [Fact]
     public void Delay_counts_game_time()
     {
         bool done = false;

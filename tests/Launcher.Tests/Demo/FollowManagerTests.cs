@@ -217,7 +217,7 @@ public class FollowManagerTests : IDisposable
         Run(0f, 2);  // 1.25 s, 1.5 s: the circle begins at the end of the second stop
 
         Assert.Equal(new[] { false, false, false, false, false, false, false, false, false, true }, circling);
-        Assert.Equal(0f, DemoRig.Get<float>(rig.Party, "currentTime"));
+        Assert.Equal(0f, rig.Party.IdleTime);
     }
 
     [Fact]

@@ -10,6 +10,8 @@ namespace Launcher.Tests.EndToEnd;
 /// Real launcher processes in host mode on one data folder, against a server on 127.0.0.1 that serves ranges
 /// as a static file server does: a launcher killed in the middle of a download, and two launchers at once.
 /// </summary>
+// Its launchers are processes of their own: beside the in-process tests, one end-to-end class at a time.
+[Collection("EndToEnd")]
 public class InterruptedUpdateEndToEndTests : IDisposable
 {
     private const string GameStartedLine = "Hotfix running: ";
@@ -107,6 +109,8 @@ public class InterruptedUpdateEndToEndTests : IDisposable
         }
     }
 
+    private long ServedSize(string fileName) => new FileInfo(Path.Combine(_app.BuiltServerTree, "PC", "Hotfix", fileName)).Length;
+
     /// <summary>Every cached file is the server's file of that name, byte for byte.</summary>
     private void AssertCacheMatchesTheServer()
     {
@@ -136,11 +140,18 @@ public class InterruptedUpdateEndToEndTests : IDisposable
         Assert.Contains(GameStartedLine, second.Output);
         var requests = BundleRequests;
         Assert.All(requests.Take(before), r => Assert.Equal((null, 200), (r.Range, r.Status)));
+        // The large bundle goes on where it stopped; a file of a few bytes is simply fetched again.
+        Assert.Contains(kept, k => ServedSize(k.Key) >= 64 * 1024);
         foreach (var (name, bytes) in kept)
         {
-            var resumed = Assert.Single(requests.Skip(before), r => r.Path.EndsWith("/" + name, StringComparison.Ordinal));
-            Assert.Equal(($"bytes={bytes}-", 206), (resumed.Range, resumed.Status));
-            Assert.NotNull(resumed.IfRange);
+            var again = Assert.Single(requests.Skip(before), r => r.Path.EndsWith("/" + name, StringComparison.Ordinal));
+            if (ServedSize(name) < 64 * 1024)
+            {
+                Assert.Equal((null, 200), (again.Range, again.Status));
+                continue;
+            }
+            Assert.Equal(($"bytes={bytes}-", 206), (again.Range, again.Status));
+            Assert.NotNull(again.IfRange);
         }
         AssertCacheMatchesTheServer();
         Assert.Empty(Directory.GetFiles(PartFolder));

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http;
-using System.Reflection;
+using System.Globalization;
+using Engine.Tests.Net;
 using Engine;
 using Launcher;
 
@@ -214,18 +215,37 @@ public class UpdateFlowTests : IDisposable
         Assert.True(firstTotal > 1);
     }
 
-    [Theory]
-    [InlineData(10, 3, 100L, 25L, "下载最新资源3/10", 0.25f)]
-    [InlineData(4, 0, 0L, 0L, "下载最新资源0/4", 1f)]
-    public void Progress_shows_finished_over_total_files_and_the_byte_ratio(int total, int done, long totalBytes, long bytes, string text, float fill)
+    [Fact]
+    public void DuringARealDownloadTheStatusLineCountsFilesAndTheBarRisesWithTheBytes()
     {
-        _rig.StartManagersUIOnly();
-        _rig.Config.EPlayMode = PlayMode.Offline;
+        TwoVersions(newFiles: 4);
+        // Each file waits until the test lets one through, so every step of the download can be seen.
+        var gate = new SemaphoreSlim(0);
+        foreach (var bundle in Directory.GetFiles(Path.Combine(_rig.ServerTree, "PC", "Hotfix"), "*.bundle"))
+            _rig.Answer("/PC/Hotfix/" + Path.GetFileName(bundle), async c =>
+            {
+                await gate.WaitAsync(c.RequestAborted);
+                await LocalHttpServer.ServeFile(c, _rig.ServerTree);
+            });
         var panel = _rig.OpenUpdatePanel();
-        var progress = typeof(UpdatePanel).GetMethod("OnDownloadProgressUpdateFunction", BindingFlags.NonPublic | BindingFlags.Instance)!;
-        progress.Invoke(panel, new object[] { total, done, totalBytes, bytes });
-        Assert.Equal(text, panel.txtContent.Text);
-        Assert.Equal(fill, panel.imgProgress.FillAmount);
+
+        var fills = new List<float>();
+        int total = int.MaxValue;
+        for (int done = 1; done <= total; done++)
+        {
+            gate.Release();
+            string prefix = $"下载最新资源{done}/";
+            _rig.Until(() => panel.txtContent.Text.StartsWith(prefix, StringComparison.Ordinal));
+            if (done == 1) total = int.Parse(panel.txtContent.Text[prefix.Length..], CultureInfo.InvariantCulture);
+            Assert.Equal($"下载最新资源{done}/{total}", panel.txtContent.Text);
+            fills.Add(panel.imgProgress.FillAmount);
+        }
+
+        Assert.True(total > 1);
+        Assert.All(fills, f => Assert.InRange(f, float.Epsilon, 1f));
+        Assert.Equal(fills.OrderBy(f => f).Distinct(), fills);
+        Assert.Equal(1f, fills[^1]);
+        Started(panel);
     }
 
     [Fact]

@@ -33,9 +33,6 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
 
     public void Dispose()
     {
-        HttpClock.Reset();
-        HttpRequest.TimeoutLength = HttpRequest.DefaultTimeoutLength;
-        AotHttpManager.Instance.Dispose();
         _host.Dispose();
     }
 

@@ -13,16 +13,11 @@ public class ConfigurationFileTests : IDisposable
     {
         Application.ResourcesPath = _dir;
         Application.PersistentDataPath = _dir;
-        AppSettings.AppConfig = null!;
-        Assets.PackageRig.ResetProcessState();
     }
 
     public void Dispose()
     {
-        EditorPlayMode.Selected = null;
-        Assets.PackageRig.ResetProcessState();
         _host.Dispose();
-        Log.Enabled = true;
         Directory.Delete(_dir, true);
     }
 

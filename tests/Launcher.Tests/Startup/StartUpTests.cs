@@ -13,15 +13,11 @@ public class StartUpTests : IDisposable
         Directory.CreateDirectory(_dir);
         Application.ResourcesPath = _dir;
         Application.PersistentDataPath = _dir;
-        AppSettings.AppConfig = null!;
-        Assets.PackageRig.ResetProcessState();
     }
 
     public void Dispose()
     {
-        Assets.PackageRig.ResetProcessState();
         _host.Dispose();
-        Log.Enabled = true;
         Directory.Delete(_dir, true);
     }
 

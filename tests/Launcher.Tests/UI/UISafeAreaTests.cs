@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Launcher;
 
@@ -7,6 +6,7 @@ namespace Launcher.Tests.UI;
 
 public class UISafeAreaTests : IDisposable
 {
+    // Its process reset starts every test as a fresh process would: no safe area computed yet.
     private readonly HeadlessHost _host = new();
     private readonly RectTransform _base;
     private readonly RectTransform _input;
@@ -14,8 +14,6 @@ public class UISafeAreaTests : IDisposable
 
     public UISafeAreaTests()
     {
-        // Every test starts as a fresh process would: no safe area computed yet.
-        typeof(UISafeArea).GetField("g_SafeArea", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, default(Rect));
         var root = new SceneObject("Root", new RectTransform());
         _base = Stretched("BaseCanvas", root.Transform);
         _input = Stretched("InputCanvas", root.Transform);
