@@ -36,6 +36,7 @@ public sealed class DesktopHost : EngineHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        DisplayProbe.ReleaseConnection();
         try
         {
             ReportScreen();

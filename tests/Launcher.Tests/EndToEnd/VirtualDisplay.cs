@@ -33,8 +33,9 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // The server picks a free display number and writes it on the descriptor given.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // The server picks a free display number and writes it on the descriptor given; it stays up between
+        // the launchers that come and go on it instead of resetting when the last one leaves.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         var server = Process.Start(info)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
