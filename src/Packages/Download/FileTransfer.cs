@@ -79,7 +79,11 @@ internal static class FileTransfer
                 }
                 using var response = await PackageManager.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
+                {
+                    // The kept part runs past what the server has: it is of no use to any later attempt.
+                    if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable) keep = false;
                     throw new DownloadFailure($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) from {url}");
+                }
                 long expected;
                 if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
                 {
