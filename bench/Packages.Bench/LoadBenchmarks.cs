@@ -90,6 +90,15 @@ public class LoadBenchmarks
     [Benchmark(Description = "load every asset, files checked on first open")]
     public long LoadChecked() => LoadAll(FreshRun());
 
+    [Benchmark(Description = "check every file, load nothing")]
+    public OperationStatus CheckOnly()
+    {
+        var package = FreshRun();
+        var check = package.CheckAssetFiles(_locations);
+        SpinWait.SpinUntil(() => check.IsDone);
+        return check.Status;
+    }
+
     [Benchmark(Description = "load every asset, no check")]
     public long LoadUnchecked()
     {
@@ -103,16 +112,16 @@ public class LoadBenchmarks
     {
         var bench = new LoadBenchmarks();
         bench.Setup();
-        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var times = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };
         try
         {
             for (int round = -2; round < rounds; round++)
             {
-                for (int which = 0; which < 3; which++)
+                for (int which = 0; which < 4; which++)
                 {
-                    int turn = (which + Math.Max(round, 0)) % 3;
+                    int turn = (which + Math.Max(round, 0)) % 4;
                     var clock = Stopwatch.StartNew();
-                    _ = turn switch { 0 => bench.Sha256().Length, 1 => bench.LoadChecked(), _ => bench.LoadUnchecked() };
+                    _ = turn switch { 0 => bench.Sha256().Length, 1 => bench.LoadChecked(), 2 => bench.LoadUnchecked(), _ => (long)bench.CheckOnly() };
                     if (round >= 0) times[turn].Add(clock.Elapsed.TotalMilliseconds);
                 }
             }
@@ -121,9 +130,10 @@ public class LoadBenchmarks
         {
             bench.Cleanup();
         }
-        double sha = Median(times[0]), check = Median(times[1]), plain = Median(times[2]);
+        double sha = Median(times[0]), check = Median(times[1]), plain = Median(times[2]), checkOnly = Median(times[3]);
         Console.WriteLine($"256 MiB package: load with check {check:0.0} ms, without {plain:0.0} ms, overhead {check - plain:0.0} ms; " +
-                          $"SHA-256 of the bytes {sha:0.0} ms; overhead / SHA-256 = {(check - plain) / sha:0.00}");
+                          $"SHA-256 of the bytes {sha:0.0} ms; overhead / SHA-256 = {(check - plain) / sha:0.00}; " +
+                          $"the check alone {checkOnly:0.0} ms, {checkOnly / sha:0.00} x SHA-256");
     }
 
     internal static double Median(List<double> values)

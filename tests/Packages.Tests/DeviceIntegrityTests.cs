@@ -269,21 +269,26 @@ public sealed class DeviceIntegrityTests : IDisposable
 
     [Theory]
     [InlineData("ignores range")]
+    [InlineData("refuses range")]
     [InlineData("wrong part")]
     public void AContinuationThatCannotBeUsedEndsInAWholeDownload(string how)
     {
         var (package, victim) = CutShort();
         var part = Path.Combine(package.SandboxFolder, "Downloading", victim.Name + ".part");
         if (how == "ignores range") _server.FailNext(victim.Name, Fault.IgnoreRange);
+        else if (how == "refuses range") _server.FailNext(victim.Name, Fault.RefuseRange);
         else Flip(part, 10);
 
         var downloader = package.CreateDownloader(4, 1, 10);
         downloader.Begin();
         Assert.Equal(OperationStatus.Succeeded, _box.Await(downloader).Status);
         var statuses = _server.Log.Where(r => r.Path.EndsWith("/" + victim.Name, StringComparison.Ordinal)).Select(r => (r.Range is not null, r.Status)).ToList();
-        Assert.Equal(how == "ignores range"
-            ? [(false, 200), (true, 200)]
-            : [(false, 200), (true, 206), (false, 200)], statuses);
+        Assert.Equal(how switch
+        {
+            "ignores range" => [(false, 200), (true, 200)],
+            "refuses range" => [(false, 200), (true, 416), (false, 200)],
+            _ => [(false, 200), (true, 206), (false, 200)],
+        }, statuses);
         DownloadFaultTests.AssertCacheHoldsExactly(package, ManifestOf(package));
     }
 

@@ -15,4 +15,6 @@ public enum Fault
     Stall,
     /// <summary>The whole file with a success status, whatever range was asked for.</summary>
     IgnoreRange,
+    /// <summary>416 Range Not Satisfiable, as a server whose file is shorter than the range asked for.</summary>
+    RefuseRange,
 }

@@ -113,6 +113,9 @@ public sealed class FaultServer : IDisposable
             case Fault.NotFound:
                 response.StatusCode = 404;
                 break;
+            case Fault.RefuseRange:
+                response.StatusCode = 416;
+                break;
             case Fault.ServerError:
                 response.StatusCode = 500;
                 break;

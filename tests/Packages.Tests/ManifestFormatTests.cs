@@ -3,6 +3,8 @@ using System.Text;
 
 namespace Packages.Tests;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(ManifestFormatTests))]
 public class ManifestFormatTests
 {
     private static readonly string s_sha = new('a', 64);

@@ -5,6 +5,8 @@ using PackTool;
 
 namespace Packages.Tests;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(PackToolTests))]
 public sealed class PackToolTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("packtool-test-").FullName;

@@ -21,7 +21,7 @@ public abstract class AotSingleton<T> : IDisposable where T : class, new()
 
     public static T Instance => m_instance ??= new T();
 
-    /// <summary>The set-up step; the base gives the frame back and resumes at the next update step.</summary>
+    /// <summary>The set-up step; the base gives the frame back and resumes at the next frame, before its per-frame step.</summary>
     public virtual async Task Init()
     {
         await MainThread.NextUpdate();

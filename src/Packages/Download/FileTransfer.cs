@@ -47,8 +47,10 @@ internal static class FileTransfer
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
         {
-            output = OpenPart(part, cache.DownloadFolder);
-            long have = output.Length;
+            // A file too small to continue starts afresh, over whatever an earlier attempt left.
+            bool resumable = file.Size >= ResumableFrom;
+            output = OpenPart(part, cache.DownloadFolder, resumable ? FileMode.OpenOrCreate : FileMode.Create);
+            long have = resumable ? output.Length : 0;
             string? validator = have > 0 ? ReadValidator(validatorPath) : null;
             if (have > file.Size || (have > 0 && validator is null))
             {
@@ -77,7 +79,11 @@ internal static class FileTransfer
                 }
                 using var response = await PackageManager.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
+                {
+                    // The kept part runs past what the server has: it is of no use to any later attempt.
+                    if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable) keep = false;
                     throw new DownloadFailure($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) from {url}");
+                }
                 long expected;
                 if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
                 {
@@ -109,7 +115,7 @@ internal static class FileTransfer
                     expected = file.Size;
                     // Small files are fetched again whole: continuing them would save less than the
                     // validator's own file costs on every download.
-                    var tag = file.Size >= ResumableFrom ? ValidatorOf(response) : null;
+                    var tag = resumable ? ValidatorOf(response) : null;
                     if (tag is not null) File.WriteAllText(validatorPath, tag);
                     else if (validator is not null) TryDelete(validatorPath);
                     keep = tag is not null;
@@ -155,7 +161,7 @@ internal static class FileTransfer
             output = null;
             MoveInto(part, target, cache.CacheFolder);
             moved = true;
-            if (file.Size >= ResumableFrom) TryDelete(validatorPath);
+            if (resumable) TryDelete(validatorPath);
             cache.Added(file.Name, file.Size);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -240,16 +246,16 @@ internal static class FileTransfer
     }
 
     // The folders exist after the first file; making them only when missing keeps small files cheap.
-    private static FileStream OpenPart(string path, string folder)
+    private static FileStream OpenPart(string path, string folder, FileMode mode)
     {
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, 1);
         }
         catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
             Directory.CreateDirectory(folder);
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, 1);
         }
     }
 

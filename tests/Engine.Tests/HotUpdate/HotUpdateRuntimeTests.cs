@@ -4,6 +4,8 @@ using HotUpdateFixtures;
 
 namespace Engine.Tests.HotUpdate;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(HotUpdateRuntimeTests))]
 public class HotUpdateRuntimeTests
 {
     private const string FrameWorkSource = """

@@ -3,6 +3,8 @@ using Engine;
 
 namespace Engine.Tests.UI;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(RectTransformTests))]
 public class RectTransformTests
 {
     [Theory]

@@ -3,6 +3,8 @@ using Engine;
 
 namespace Engine.Tests.World2D;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(VectorMathTests))]
 public class VectorMathTests
 {
     [Theory]

@@ -9,6 +9,8 @@ namespace Launcher.Tests.EndToEnd;
 /// app that ships no package files downloads all of them, hands over to the game, and on a second start
 /// downloads nothing.
 /// </summary>
+// Its launchers are processes of their own: beside the in-process tests, one end-to-end class at a time.
+[Collection("EndToEnd")]
 public class HostModeEndToEndTests : IDisposable
 {
     private readonly LauncherProcess _app = new();

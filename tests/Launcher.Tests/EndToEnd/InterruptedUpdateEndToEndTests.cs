@@ -10,6 +10,8 @@ namespace Launcher.Tests.EndToEnd;
 /// Real launcher processes in host mode on one data folder, against a server on 127.0.0.1 that serves ranges
 /// as a static file server does: a launcher killed in the middle of a download, and two launchers at once.
 /// </summary>
+// Its launchers are processes of their own: beside the in-process tests, one end-to-end class at a time.
+[Collection("EndToEnd")]
 public class InterruptedUpdateEndToEndTests : IDisposable
 {
     private const string GameStartedLine = "Hotfix running: ";
@@ -158,10 +160,10 @@ public class InterruptedUpdateEndToEndTests : IDisposable
     [Fact]
     public void ASecondLauncherOnTheSameDataFolderWaitsForTheFirstAndBothStartTheGame()
     {
-        _holdMilliseconds = 3000;
-        using var first = _app.Begin("--quit-after", "9");
+        _holdMilliseconds = 2500;
+        using var first = _app.Begin("--quit-after", "12");
         WaitFor(() => BundleRequests.Count > 0, TimeSpan.FromSeconds(60), () => "the first launcher asked for no package file:\n" + first.Output);
-        using var second = _app.Begin("--quit-after", "25");
+        using var second = _app.Begin("--quit-after", "30");
         WaitFor(() => second.Output.Contains("Another launcher is using the data folder", StringComparison.Ordinal),
             TimeSpan.FromSeconds(30), () => "the second launcher did not say that it waits:\n" + second.Output);
         Assert.False(first.Process.HasExited);

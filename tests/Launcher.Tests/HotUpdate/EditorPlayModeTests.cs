@@ -2,6 +2,8 @@ using Launcher;
 
 namespace Launcher.Tests.HotUpdate;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(EditorPlayModeTests))]
 public class EditorPlayModeTests
 {
     [Theory]
