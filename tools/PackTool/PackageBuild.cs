@@ -39,11 +39,9 @@ public static class PackageBuild
                 () => new BundleBuilder(),
                 (i, _, builder) =>
                 {
-                    var (file, path) = built[i] = builder.Build(groups[i], first);
+                    var (file, path) = built[i] = builder.Build(groups[i], first, linked.Count > 0 ? builtin : null);
                     for (int f = 1; f < linked.Count; f++)
                         OutputFiles.Replicate(path, Path.Combine(linked[f], file.Name), file.Size, link: true);
-                    if (builtin is not null && linked.Count > 0)
-                        OutputFiles.Replicate(path, Path.Combine(builtin, file.Name), file.Size, link: false);
                     return builder;
                 },
                 builder => builder.Dispose());
