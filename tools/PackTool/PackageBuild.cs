@@ -106,9 +106,11 @@ public static class PackageBuild
     /// <summary>A short text that changes whenever any bundle does, since bundle names are their hashes.</summary>
     private static string ContentVersion(string packageName, IEnumerable<ManifestFile> files)
     {
-        var text = new StringBuilder(packageName).Append('\n');
-        foreach (var f in files) text.Append(f.Name).Append('\n');
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+        // The same bytes as the names one per line after the package name, hashed as they come.
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes(packageName + "\n"));
+        foreach (var f in files) sha.AppendData(Encoding.UTF8.GetBytes(f.Name + "\n"));
+        return Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
     }
 
     private static string FolderOf(string location)
@@ -161,7 +163,8 @@ public static class PackageBuild
         var listPath = Path.Combine(options.BuiltinOut!, BuiltinListFile);
         var entries = ReadOtherPackagesEntries(listPath, options.PackageName);
         entries.AddRange(files.Select(f => (options.PackageName, f.Name, f.Crc32)));
-        using var buffer = new MemoryStream();
+        // About what each entry takes indented, so the buffer is not grown by doubling for a large package.
+        using var buffer = new MemoryStream(256 + entries.Sum(e => 96 + e.Item1.Length + e.Item2.Length + e.Item3.Length));
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
