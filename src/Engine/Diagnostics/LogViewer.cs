@@ -36,6 +36,12 @@ public sealed class LogViewer : Component
         _rows.Clear();
     }
 
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOf('\n');
+        return end < 0 ? text : text[..end].TrimEnd('\r');
+    }
+
     /// <summary>Where the viewer's box begins, in window pixels from the top.</summary>
     internal int Top => (int)MathF.Ceiling(Screen.Height * TopBand);
 
@@ -54,7 +60,8 @@ public sealed class LogViewer : Component
         {
             _seen = written;
             _shown = Log.CopyLatest(_latest);
-            for (int i = 0; i < _shown; i++) _rows[i].Set(_latest[i].Text, atlas);
+            // One row per line: a stack trace stays in the log on standard error, its message shows here.
+            for (int i = 0; i < _shown; i++) _rows[i].Set(FirstLine(_latest[i].Text), atlas);
         }
         if (_shown == 0) return;
         float lineHeight = FontSize + 4f;

@@ -29,7 +29,8 @@ public class AotResManager : AotSingleton<AotResManager>
         PackageManager.SetDefaultPackage(package);
 
         PlayModeOptions parameters;
-        switch (config.EPlayMode)
+        var mode = EditorPlayMode.Effective(config);
+        switch (mode)
         {
             case PlayMode.EditorSimulate:
                 parameters = new EditorSimulationOptions
@@ -63,7 +64,7 @@ public class AotResManager : AotSingleton<AotResManager>
                 break;
             }
             default:
-                throw new InvalidOperationException($"Unknown play mode {(int)config.EPlayMode}.");
+                throw new InvalidOperationException($"Unknown play mode {(int)mode}.");
         }
 
         var initialization = package.Initialize(parameters);

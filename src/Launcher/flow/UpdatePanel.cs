@@ -46,7 +46,7 @@ public class UpdatePanel : AotPanelBase
     private async Task Open()
     {
         var config = AppSettings.AppConfig;
-        if ((uint)config.EPlayMode < 2)
+        if ((uint)EditorPlayMode.Effective(config) < 2)
         {
             txtContent.Text = LoadingText;
             await StartGame();
@@ -196,7 +196,7 @@ public class UpdatePanel : AotPanelBase
     private async Task StartGame()
     {
         imgProgress.FillAmount = 1f;
-        if ((uint)AppSettings.AppConfig.EPlayMode >= 2)
+        if ((uint)EditorPlayMode.Effective(AppSettings.AppConfig) >= 2)
         {
             // The files the hand-off loads are checked against the manifest first: one that was damaged on
             // the device is deleted, and the download dialog fetches it again before any of its code runs.

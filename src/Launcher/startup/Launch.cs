@@ -19,7 +19,6 @@ public class Launch : Component
         Screen.SleepTimeout = Screen.NeverSleep;
 
         AppSettings.AppConfig = BuiltinResources.Load<AppConfig>(ConfigResourcePath)!;
-        if (EditorPlayMode.Selected is { } editorMode && AppSettings.AppConfig is { } loaded) loaded.EPlayMode = editorMode;
 
         var reporter = SceneObject.Find(ReporterName)
                        ?? throw new NullReferenceException($"The scene has no object \"{ReporterName}\".");

@@ -14,7 +14,7 @@ internal static class StartUpSteps
 
     internal static async Task Begin(AppConfig config)
     {
-        if (config.EPlayMode == PlayMode.EditorSimulate)
+        if (EditorPlayMode.Effective(config) == PlayMode.EditorSimulate)
         {
             await LaunchFlow.HandOver();
             return;
