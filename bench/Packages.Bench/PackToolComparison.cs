@@ -8,14 +8,13 @@ namespace Packages.Bench;
 /// PackTool's build measured as a process: each build runs in a child process of this benchmark, which reports
 /// its own peak resident memory, so the figure is the build's alone. Shapes: few large bundles (memory should
 /// stay flat as the package grows) and many small files, where the yardstick is `cp -r` of the same asset tree
-/// onto the same disk. Inputs and outputs live under PACKAGES_BENCH_DIR, else the temp folder.
+/// onto the same disk. Inputs and outputs live where <see cref="BenchFolders"/> puts files.
 /// </summary>
 public static class PackToolComparison
 {
     public static void Run(int rounds)
     {
-        var parent = Environment.GetEnvironmentVariable("PACKAGES_BENCH_DIR") ?? Path.GetTempPath();
-        var root = Directory.CreateDirectory(Path.Combine(parent, "packtool-bench-" + Guid.NewGuid().ToString("N"))).FullName;
+        var root = BenchFolders.Create("packtool-bench-");
         try
         {
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);

@@ -10,8 +10,8 @@ namespace Packages.Bench;
 /// What a host-mode start spends on the package before anything is downloaded, with a full cache: reading and
 /// checking the saved manifest (signature and payload) and finding which files are on the device. With the
 /// saved listing of the cache folder, and with the folder listed file by file (the listing deleted before
-/// each run), beside `find -printf %s` of the same folder. The sandbox lives under PACKAGES_BENCH_DIR, else
-/// the temp folder, so that it sits on the data folder's kind of disk rather than a RAM disk.
+/// each run), beside `find -printf %s` of the same folder. The sandbox lives where <see cref="BenchFolders"/>
+/// puts files, on the disk the app writes to.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 10)]
@@ -28,8 +28,7 @@ public class StartBenchmarks
     public void Setup()
     {
         Log.EchoToStandardError = false;
-        var parent = Environment.GetEnvironmentVariable("PACKAGES_BENCH_DIR") ?? Path.GetTempPath();
-        _root = Directory.CreateDirectory(Path.Combine(parent, "start-bench-" + Guid.NewGuid().ToString("N"))).FullName;
+        _root = BenchFolders.Create("start-bench-");
         Application.ResourcesPath = Directory.CreateDirectory(Path.Combine(_root, "Resources")).FullName;
         Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(_root, "Data")).FullName;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);

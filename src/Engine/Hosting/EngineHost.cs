@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Owns the engine for the time it runs: puts the process state back as a new process has it, makes the
-/// world and binds the current thread as the main thread. Only one host runs in a process at a time.
+/// world and binds the current thread as the main thread; when it is disposed, it puts the state back
+/// again, so nothing it held (a data-folder lock, a loaded package) outlives it. Only one host runs in a
+/// process at a time.
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
@@ -30,6 +32,7 @@ public abstract class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        ProcessState.Reset();
         World.Stop(World);
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         GC.SuppressFinalize(this);

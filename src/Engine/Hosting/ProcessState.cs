@@ -10,7 +10,7 @@ namespace Engine;
 /// registers the reset of its own process state when its assembly loads (see <see cref="Register"/>), so
 /// state of an assembly that was never loaded needs no reset and the engine knows no layer above it.
 /// </summary>
-/// <remarks>Both hosts call <see cref="Reset"/> when they start; nothing else should need to.</remarks>
+/// <remarks>Both hosts call <see cref="Reset"/> when they start and when they are disposed; nothing else should need to.</remarks>
 public static class ProcessState
 {
     private static readonly object s_gate = new();

@@ -71,6 +71,9 @@ public sealed class ManifestFile
 
     internal bool HasUsualName => _name is null;
 
+    internal ref readonly Sha256Digest Digest => ref _sha;
+
+
     internal string? UnusualName => _name;
 
     /// <summary>Hash of the name for the manifest's table; equal names give equal hashes whichever way they are held.</summary>
@@ -79,7 +82,7 @@ public sealed class ManifestFile
     internal static int HashOfName(ReadOnlySpan<char> name) =>
         TryParseUsualName(name, out var sha) ? HashOfDigest(sha) : string.GetHashCode(name);
 
-    private static int HashOfDigest(in Sha256Digest sha)
+    internal static int HashOfDigest(in Sha256Digest sha)
     {
         ReadOnlySpan<byte> bytes = sha;
         // Seeded per process: names come from a server, so their hashes must not be foreseeable.

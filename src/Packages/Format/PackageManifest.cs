@@ -38,7 +38,7 @@ public sealed class PackageManifest
     /// From the reader, which checked each file's fields already: each file's <see cref="ManifestFile.NameHash"/>
     /// and each asset's <see cref="LocationHash"/>, file by file, taken while their bytes were at hand.
     /// </param>
-    private PackageManifest(string package, string version, ManifestFile[] files, (int[] Names, int[] Locations)? read)
+    private PackageManifest(string package, string version, ManifestFile[] files, (List<int> Names, List<LocationSlot> Locations)? read)
     {
         PackageFileNames.Check(package, "package name");
         PackageFileNames.Check(version, "package version");
@@ -48,7 +48,7 @@ public sealed class PackageManifest
         _files = files;
         Files = Array.AsReadOnly(files);
 
-        long assets = read?.Locations.Length ?? 0;
+        long assets = read?.Locations.Count ?? 0;
         if (read is null)
         {
             foreach (var f in files)
@@ -80,28 +80,21 @@ public sealed class PackageManifest
         }
 
         _byLocation = new LocationSlot[TableSize((int)assets)];
-        var scratch = new byte[MaxLocationBytes * 2];
-        int nextHash = 0;
-        for (int i = 0; i < files.Length; i++)
+        if (read is { } given)
         {
-            for (int a = 0; a < files[i].AssetCount; a++)
+            // The reader refused empty locations and hashed each one already: only the table is touched here.
+            foreach (var entry in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(given.Locations)) AddLocation(entry);
+        }
+        else
+        {
+            var scratch = new byte[MaxLocationBytes];
+            for (int i = 0; i < files.Length; i++)
             {
-                var (folder, leaf) = files[i].AssetBytes(a);
-                if (folder.Length + leaf.Length == 0) throw new InvalidDataException($"The manifest lists an empty asset location in {files[i].Name}.");
-                int hash = read is { } given ? given.Locations[nextHash++] : LocationHash(Location(files[i], a, ref scratch));
-                int mask = _byLocation.Length - 1;
-                for (int slot = hash & mask; ; slot = (slot + 1) & mask)
+                for (int a = 0; a < files[i].AssetCount; a++)
                 {
-                    ref var taken = ref _byLocation[slot];
-                    if (taken.File == 0)
-                    {
-                        taken = new LocationSlot(i + 1, a, hash);
-                        break;
-                    }
-                    if (taken.Hash != hash) continue;
                     var location = Location(files[i], a, ref scratch);
-                    if (LocationIs(_files[taken.File - 1], taken.Asset, location))
-                        throw new InvalidDataException($"The manifest lists the asset {Encoding.UTF8.GetString(location)} in two files.");
+                    if (location.IsEmpty) throw new InvalidDataException($"The manifest lists an empty asset location in {files[i].Name}.");
+                    AddLocation(new LocationSlot(i + 1, a, LocationHash(location)));
                 }
             }
         }
@@ -209,7 +202,7 @@ public sealed class PackageManifest
         int? format = null;
         string? package = null, version = null;
         ManifestFile[]? files = null;
-        (int[], int[])? hashes = null;
+        (List<int>, List<LocationSlot>)? hashes = null;
         while (Next(ref reader) == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("format"u8))
@@ -232,7 +225,7 @@ public sealed class PackageManifest
         return new PackageManifest(package ?? throw Missing("package"), version ?? throw Missing("version"), files, hashes);
     }
 
-    private static (ManifestFile[] Files, (int[] Names, int[] Locations) Hashes) ReadFiles(ref Utf8JsonReader reader, int payloadLength)
+    private static (ManifestFile[] Files, (List<int> Names, List<LocationSlot> Locations) Hashes) ReadFiles(ref Utf8JsonReader reader, int payloadLength)
     {
         if (Next(ref reader) != JsonTokenType.StartArray) throw new InvalidDataException("The manifest is malformed: its files are no array.");
         // A file's entry takes at least this many bytes, so the payload's length bounds what may be reserved.
@@ -242,7 +235,7 @@ public sealed class PackageManifest
         var ends = new List<int>();
         var nameBytes = new byte[1024];
         // Each location is hashed here, where its bytes lie together and were just read.
-        var hashes = new List<int>(files.Capacity);
+        var hashes = new List<LocationSlot>(files.Capacity);
         var nameHashes = new List<int>(files.Capacity);
         Span<byte> crcBytes = stackalloc byte[4];
         while (Next(ref reader) == JsonTokenType.StartObject)
@@ -304,12 +297,12 @@ public sealed class PackageManifest
                     int used = 0;
                     while (Next(ref reader) != JsonTokenType.EndArray)
                     {
-                        if (reader.TokenType == JsonTokenType.Null)
+                        if (reader.TokenType != JsonTokenType.String)
                         {
+                            if (reader.TokenType != JsonTokenType.Null) throw new InvalidOperationException("An asset location is no string.");
                             ends.Add(used);
                             continue;
                         }
-                        if (reader.TokenType != JsonTokenType.String) throw new InvalidOperationException("An asset location is no string.");
                         // The raw text is at least as long as the unescaped one.
                         int n = reader.ValueSpan.Length;
                         if (used + n > locations.Length) Array.Resize(ref locations, Math.Max(locations.Length * 2, used + n));
@@ -352,9 +345,9 @@ public sealed class PackageManifest
             for (int i = 0; i < count; i++)
             {
                 int from = i == 0 ? 0 : ends[i - 1];
-                hashes.Add(LocationHash(locations.AsSpan(from, ends[i] - from)));
-                // An empty location keeps its empty segment, and the manifest refuses it by name below.
-                store.Append(ends[i] - from == 0 ? [] : locations.AsSpan(from + folder, ends[i] - from - folder));
+                if (ends[i] == from) throw new InvalidDataException($"The manifest lists an empty asset location in {unusual ?? Encoding.UTF8.GetString(utf8Name)}.");
+                hashes.Add(new LocationSlot(files.Count + 1, i, LocationHash(locations.AsSpan(from, ends[i] - from))));
+                store.Append(locations.AsSpan(from + folder, ends[i] - from - folder));
             }
             var file = new ManifestFile(unusual, size.Value, crc.Value, sha, store, first, count);
             files.Add(file);
@@ -362,7 +355,7 @@ public sealed class PackageManifest
         }
         if (reader.TokenType != JsonTokenType.EndArray) throw new InvalidDataException("The manifest is malformed: a file entry is no object.");
         store.Trim();
-        return (files.ToArray(), (nameHashes.ToArray(), hashes.ToArray()));
+        return (files.ToArray(), (nameHashes, hashes));
     }
 
     /// <summary>The folder part that all of one file's locations (ending at <paramref name="ends"/>) share.</summary>
@@ -380,6 +373,7 @@ public sealed class PackageManifest
     }
 
     /// <summary>A string value's UTF-8 bytes, unescaped; null gives the empty text.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<byte> Text(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Null) return [];
@@ -401,16 +395,38 @@ public sealed class PackageManifest
         return reader.GetString() ?? "";
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static JsonTokenType Next(ref Utf8JsonReader reader)
     {
-        if (!reader.Read()) throw new InvalidDataException("The manifest is malformed: it ends early.");
+        if (!reader.Read()) EndsEarly();
         return reader.TokenType;
     }
+
+    private static void EndsEarly() => throw new InvalidDataException("The manifest is malformed: it ends early.");
 
     private static InvalidDataException Missing(string field) =>
         new($"The manifest is malformed: the field \"{field}\" is missing.");
 
     private static int TableSize(int count) => (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(4, count * 2));
+
+    private void AddLocation(LocationSlot entry)
+    {
+        int mask = _byLocation.Length - 1;
+        for (int slot = entry.Hash & mask; ; slot = (slot + 1) & mask)
+        {
+            ref var taken = ref _byLocation[slot];
+            if (taken.File == 0)
+            {
+                taken = entry;
+                return;
+            }
+            if (taken.Hash != entry.Hash) continue;
+            var scratch = new byte[MaxLocationBytes];
+            var location = Location(_files[entry.File - 1], entry.Asset, ref scratch);
+            if (LocationIs(_files[taken.File - 1], taken.Asset, location))
+                throw new InvalidDataException($"The manifest lists the asset {Encoding.UTF8.GetString(location)} in two files.");
+        }
+    }
 
     private static long NameSlot(int hash, int file) => ((long)hash << 32) | (uint)(file + 1);
 

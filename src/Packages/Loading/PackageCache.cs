@@ -9,7 +9,7 @@ namespace Packages;
 internal sealed class PackageCache
 {
     private readonly object _gate = new();
-    private Dictionary<string, long>? _files;
+    private CacheRecord? _files;
     private int _saveQueued;
     private Task _lastSave = Task.CompletedTask;
 
@@ -38,12 +38,12 @@ internal sealed class PackageCache
     /// <summary>Whether the cache holds the file with the size its manifest lists; the hashes were checked when it arrived.</summary>
     public bool Holds(ManifestFile file)
     {
-        lock (_gate) return Files.TryGetValue(file.Name, out var size) && size == file.Size;
+        lock (_gate) return Files.TryGetSize(file, out var size) && size == file.Size;
     }
 
     public void Added(string fileName, long size)
     {
-        lock (_gate) Files[fileName] = size;
+        lock (_gate) Files.Set(fileName, size);
     }
 
     public void Removed(string fileName)
@@ -53,7 +53,7 @@ internal sealed class PackageCache
 
     public string[] Names()
     {
-        lock (_gate) return Files.Keys.ToArray();
+        lock (_gate) return Files.Names();
     }
 
     /// <summary>Drops the record; it is read from disk again when next needed.</summary>
@@ -90,24 +90,24 @@ internal sealed class PackageCache
 
     internal void SaveIndex()
     {
-        KeyValuePair<string, long>[] entries;
+        CacheRecord entries;
         long? stamp;
         lock (_gate)
         {
             if (_files is null) return;
             stamp = CacheIndex.StampOf(CacheFolder);
-            entries = _files.ToArray();
+            entries = _files.Copy();
         }
         if (stamp is null || CacheIndex.StampOf(CacheFolder) != stamp) return;
         CacheIndex.Write(IndexPath, stamp.Value, entries);
     }
 
-    private Dictionary<string, long> Files => _files ??= Load();
+    private CacheRecord Files => _files ??= Load();
 
-    private Dictionary<string, long> Load()
+    private CacheRecord Load()
     {
         var stamp = CacheIndex.StampOf(CacheFolder);
-        if (stamp is null) return new Dictionary<string, long>(StringComparer.Ordinal);
+        if (stamp is null) return new CacheRecord();
         var saved = CacheIndex.TryRead(IndexPath, stamp.Value);
         if (saved is not null) return saved;
         var found = Scan();
@@ -126,14 +126,14 @@ internal sealed class PackageCache
         return found;
     }
 
-    private Dictionary<string, long> Scan()
+    private CacheRecord Scan()
     {
-        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        var found = new CacheRecord();
         var folder = new DirectoryInfo(CacheFolder);
         if (!folder.Exists) return found;
         foreach (var file in folder.EnumerateFiles())
             if (PackageFileNames.ProblemWith(file.Name) is null)
-                found[file.Name] = file.Length;
+                found.Set(file.Name, file.Length);
         return found;
     }
 }
