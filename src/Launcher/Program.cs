@@ -18,6 +18,7 @@ catch (Exception e) when (e is ArgumentException or FormatException or IndexOutO
 
 options.Title = "Launcher";
 Application.IsEditor = options.Editor;
+StartUpWarmUp.Begin();
 using var host = new DesktopHost(options);
 try
 {

@@ -63,11 +63,11 @@ public sealed class DeviceIntegrityTests : IDisposable
     [InlineData(Language, 0, false)]      // the bundle's header
     [InlineData(Language, -1, false)]     // the last byte of the asset
     [InlineData(Language, -1, true)]      // found by the check before the hand-off rather than by a load
-    [InlineData(LargeBlob, 1_500_000, false)] // a file read in several chunks, hashed while the next is read
+    [InlineData(LargeBlob, 3_000_000, false)] // a file read in several chunks, hashed while the next is read
     [InlineData(LargeBlob, -1, true)]
     public void AnAlteredCachedByteIsNeverUsedAndTheFileIsDownloadedAgain(string location, long offset, bool checkFirst)
     {
-        var build = _box.Build(Assets("one", blobSize: 2_500_000), builtin: false, server: true);
+        var build = _box.Build(Assets("one", blobSize: 3_500_000), builtin: false, server: true);
         Download(StartHost(), build.Manifest.Version);
         var file = build.Manifest.FindAsset(location)!;
         var cached = Path.Combine(_box.Data, "Packages", "DefaultPackage", "CacheFiles", file.Name);
@@ -76,7 +76,7 @@ public sealed class DeviceIntegrityTests : IDisposable
         var package = StartHost();
         Assert.Equal(0, package.CreateDownloader(4, 3, 10).TotalDownloadCount);
         // An intact file's first load checks it and hands out the asset read in that same pass.
-        if (!checkFirst) Assert.Equal(PackageSandbox.Binary(2, 2_500_000)["Assets/Data01/blob.bytes"], package.LoadAsset<byte[]>("Assets/Data01/blob.bytes").AssetObject);
+        if (!checkFirst) Assert.Equal(PackageSandbox.Binary(2, 3_500_000)["Assets/Data01/blob.bytes"], package.LoadAsset<byte[]>("Assets/Data01/blob.bytes").AssetObject);
         string error;
         if (checkFirst)
         {
@@ -100,7 +100,7 @@ public sealed class DeviceIntegrityTests : IDisposable
         Assert.Equal(OperationStatus.Succeeded, _box.Await(downloader).Status);
         Assert.Equal(OperationStatus.Succeeded, _box.Await(package.CheckAssetFiles([location])).Status);
         Assert.Equal("one", package.LoadAsset<TextAsset>(Language).GetAssetText());
-        Assert.Equal(PackageSandbox.Binary(2, 2_500_000)[LargeBlob], package.LoadAsset<byte[]>(LargeBlob).AssetObject);
+        Assert.Equal(PackageSandbox.Binary(2, 3_500_000)[LargeBlob], package.LoadAsset<byte[]>(LargeBlob).AssetObject);
         DownloadFaultTests.AssertCacheHoldsExactly(package, build.Manifest.Files);
     }
 

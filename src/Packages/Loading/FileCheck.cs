@@ -198,7 +198,8 @@ internal static class FileCheck
         private int ReadChunk(byte[] target, int offset, int count)
         {
             int n = 0;
-            if (_pending is { } previous && !ReferenceEquals(previous, target))
+            // Never read into the bytes still being hashed; the parts of one asset read straight into it do not overlap.
+            if (_pending is { } previous && (!ReferenceEquals(previous, target) || offset >= _pendingOffset + _pendingCount || offset + count <= _pendingOffset))
             {
                 int from = _pendingOffset, length = _pendingCount;
                 // The hash runs here; the read and the cheap CRC-32 of the next chunk beside it on a worker.
