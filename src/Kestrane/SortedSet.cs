@@ -4,7 +4,8 @@ namespace Kestrane;
 
 /// <summary>
 /// A managed handle on a native <see cref="UnsafeType.SortedSet{T}"/>. It has no finalizer: the tree is
-/// released only by <see cref="Dispose"/>.
+/// released only by <see cref="Dispose"/>. Enumerators hold the wrapper, so one used after Dispose raises
+/// <see cref="ObjectDisposedException"/> instead of walking freed nodes.
 /// </summary>
 public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>, IComparable<T>
 {

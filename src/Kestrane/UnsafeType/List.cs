@@ -228,7 +228,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         T copy = item;
         if (Count == _arrayLength)
         {
-            Grow(Count + 1);
+            Grow((long)Count + 1);
         }
 
         if (index < Count)
@@ -263,7 +263,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
 
         if (_arrayLength - Count < added)
         {
-            Grow(Count + added);
+            Grow((long)Count + added);
         }
 
         if (index < Count)
@@ -362,22 +362,21 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         // The item may be an element of this list; growing frees the array it lives in.
         T copy = item;
         int count = Count;
-        Grow(count + 1);
+        Grow((long)count + 1);
         _items[count] = copy;
         Count = count + 1;
     }
 
-    /// <summary>Doubles the array, or takes the asked-for capacity when doubling is not enough.</summary>
-    private void Grow(int capacity)
+    /// <summary>
+    /// Doubles the array, or takes the asked-for capacity when doubling is not enough. The capacity comes in
+    /// 64 bits, so a count that would wrap 32 bits is refused like any array past the allocator's limit.
+    /// </summary>
+    private void Grow(long capacity)
     {
         long doubled = _arrayLength == 0 ? _defaultCapacity : 2L * _arrayLength;
-        int newCapacity = (int)Math.Min(doubled, NativeMemoryHelper.MaxBlockBytes / sizeof(T));
-        if (newCapacity < capacity)
-        {
-            newCapacity = capacity;
-        }
-
-        Capacity = newCapacity;
+        long newCapacity = Math.Max(Math.Min(doubled, NativeMemoryHelper.MaxBlockBytes / sizeof(T)), capacity);
+        NativeMemoryHelper.ArrayBytes((ulong)newCapacity, (ulong)sizeof(T));
+        Capacity = (int)newCapacity;
 #if DEBUG
         Debug.Assert(IsValid());
 #endif

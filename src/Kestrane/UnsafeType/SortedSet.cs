@@ -7,7 +7,8 @@
 //   passes the same number of black nodes, so the height stays below 2 * log2(_count + 1);
 // - every node is an item of _nodeMemoryPool, whose slabs are the only native memory the nodes take;
 // - every stack parked in _stackPool is empty and was made by Stack.Create; enumerators and tree walks rent
-//   one each and hand it back, so a walk allocates nothing once a stack is parked;
+//   one each and hand it back, so a walk allocates nothing once a stack is parked; the pool parks every
+//   stack handed back, so no walk stack is freed before the set's Dispose;
 // - _version changes with every operation that may change the shape or an item, a failed Add or Remove
 //   included, because their rotations move nodes under an enumerator all the same.
 
