@@ -7,7 +7,7 @@ namespace Kestrane;
 /// released only by <see cref="Dispose"/>. Enumerators hold the wrapper, so one used after Dispose raises
 /// <see cref="ObjectDisposedException"/> instead of walking freed nodes.
 /// </summary>
-public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>, IComparable<T>
+public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>, IComparable<T>
 {
     // The native set; null while disposed.
     private UnsafeType.SortedSet<T>* _sortedSet;
@@ -19,12 +19,13 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
     // Tree nodes per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;
 
-    // Counts the releases of the native set, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native set, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
     public SortedSet(int nodePoolSize = _defaultNodePoolBlockSize)
     {
         _sortedSet = UnsafeType.SortedSet<T>.Create(nodePoolSize);
+        _lifetime = new NativeLifetime(this);
         _poolBlockSize = nodePoolSize;
     }
 
@@ -38,8 +39,6 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
 
     public bool IsReadOnly => false;
 
-    int INativeOwner.Generation => _generation;
-
     private UnsafeType.SortedSet<T>* Native
     {
         get
@@ -49,7 +48,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
         }
     }
 
-    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -78,6 +77,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
     {
         Release();
         _sortedSet = UnsafeType.SortedSet<T>.Create(_poolBlockSize);
+        _lifetime = new NativeLifetime(this);
         IsDisposed = false;
     }
 
@@ -85,7 +85,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
     {
         if (_sortedSet != null)
         {
-            _generation++;
+            _lifetime.Release();
             NativeRecord.Release(_sortedSet);
             _sortedSet = null;
         }

@@ -101,7 +101,7 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
 
     public readonly Enumerator GetEnumerator() => new(_self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(_self, lifetime);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -326,25 +326,21 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         // The value of the last step.
         private T _current;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native set.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native set.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(HashSet<T>* hashSet)
-            : this(hashSet, null)
+            : this(hashSet, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(HashSet<T>* hashSet, INativeOwner? owner)
+        internal Enumerator(HashSet<T>* hashSet, NativeLifetime lifetime)
         {
             _hashSet = hashSet;
             _version = hashSet->_version;
             _index = 0;
             _current = default;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
         }
 
         public readonly T Current => _current;
@@ -359,11 +355,12 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return _current;
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             CheckOwner();
@@ -380,14 +377,14 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = entry.Value;
-                    GC.KeepAlive(_owner);
+                    GC.KeepAlive(_lifetime);
                     return true;
                 }
             }
 
             _index = set->_count + 1;
             _current = default;
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
             return false;
         }
 
@@ -410,9 +407,9 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
     }

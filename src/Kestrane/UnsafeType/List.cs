@@ -334,7 +334,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
 
     public readonly Enumerator GetEnumerator() => new(self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(self, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(self, lifetime);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -408,22 +408,18 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         // The list walked; fixed at construction.
         public readonly List<T>* Items;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native list.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native list.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(List<T>* items)
-            : this(items, null)
+            : this(items, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(List<T>* items, INativeOwner? owner)
+        internal Enumerator(List<T>* items, NativeLifetime lifetime)
         {
             Items = items;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
             Initialize();
         }
 
@@ -439,7 +435,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return CurrentItem;
             }
         }
@@ -452,13 +448,13 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
             {
                 CurrentIndex = next;
                 CurrentItem = Items->_items[next];
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return true;
             }
 
             CurrentIndex = Items->Count;
             CurrentItem = default;
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
             return false;
         }
 
@@ -475,9 +471,9 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
 

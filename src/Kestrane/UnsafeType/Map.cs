@@ -100,7 +100,7 @@ public unsafe struct Map<T, K> : IEnumerable<MapPair<T, K>>, IDisposable
     /// <summary>The pairs in ascending key order.</summary>
     public readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => _sortedSet->GetEnumerator();
 
-    internal readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator(INativeOwner owner) => _sortedSet->GetEnumerator(owner);
+    internal readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator(NativeLifetime lifetime) => _sortedSet->GetEnumerator(lifetime);
 
     readonly IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 

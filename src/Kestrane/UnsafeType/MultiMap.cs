@@ -158,7 +158,7 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
     /// <summary>The pairs in ascending key order.</summary>
     public readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => _sortedSet->GetEnumerator();
 
-    internal readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator(INativeOwner owner) => _sortedSet->GetEnumerator(owner);
+    internal readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator(NativeLifetime lifetime) => _sortedSet->GetEnumerator(lifetime);
 
     readonly IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
 

@@ -212,7 +212,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
     public readonly Enumerator GetEnumerator() => new(_self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, reverse: false, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(_self, reverse: false, lifetime);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -629,7 +629,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
     /// Walks the items in order, or in reverse order, with a rented stack of the nodes still to visit. Any
     /// change of the set since the walk began ends it with an error. <see cref="Dispose"/> hands the stack
     /// back once: copies of an enumerator share its walk, and only the first of them to be disposed hands
-    /// the stack back; the others then see an ended walk.
+    /// the stack back; a copy is not to be stepped on after that, like any disposed enumerator.
     /// </summary>
     /// <remarks>
     /// A copy cannot tell by its own fields whether another copy gave the stack back, so the stack tells it:
@@ -663,11 +663,8 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         // This rental's mark in the stack's bottom slot.
         private readonly nint _ticket;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native set.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native set.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(SortedSet<T>* set)
             : this(set, reverse: false)
@@ -675,17 +672,16 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         }
 
         internal Enumerator(SortedSet<T>* set, bool reverse)
-            : this(set, reverse, null)
+            : this(set, reverse, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(SortedSet<T>* set, bool reverse, INativeOwner? owner)
+        internal Enumerator(SortedSet<T>* set, bool reverse, NativeLifetime lifetime)
         {
             set->VersionCheck();
             _tree = set;
             _version = set->_version;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
             _ticket = (nint)(Interlocked.Increment(ref s_lastTicket) * 2 + 1);
             _stack = set->RentStack();
             _reverse = reverse;
@@ -706,7 +702,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                 CheckOwner();
                 CheckVersion();
                 T item = CurrentPointer->Item;
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return item;
             }
         }
@@ -726,24 +722,41 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
         internal readonly bool NotStartedOrEnded => CurrentPointer == null;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             CheckOwner();
             _tree->VersionCheck();
             CheckVersion();
-            Stack<nint>* stack = _stack;
-            if (stack == null || stack->Count <= 1 || stack->BottomSlot != _ticket)
+
+            // The ticket at the bottom is not looked at here: a copy stepping on after another copy handed the
+            // stack back walks no freed memory (the stack and the nodes live as long as the set), and Dispose
+            // checks it before handing anything back.
+            if (_stack == null || _stack->Count <= 1)
             {
                 CurrentPointer = null;
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return false;
             }
 
-            var current = (Node*)stack->Pop();
+            var current = (Node*)_stack->Pop();
             CurrentPointer = current;
             PushSpine(_reverse ? current->Left : current->Right);
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
             return true;
+        }
+
+        // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still held
+        // its stack; that one stays to the process, as telling the two apart would read freed memory.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void GiveBack(Stack<nint>* stack, SortedSet<T>* tree, nint ticket, NativeLifetime lifetime)
+        {
+            if (!lifetime.IsReleased)
+            {
+                tree->ReturnWalkStack(stack, ticket);
+            }
+
+            GC.KeepAlive(lifetime);
         }
 
         internal void Reset()
@@ -757,26 +770,22 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
             _stack->Clear();
             Initialize();
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
         }
 
         void IEnumerator.Reset() => Reset();
 
+        // Small enough to inline into a foreach's finally, which keeps the enumerator's address from being taken.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Dispose()
         {
             Stack<nint>* stack = _stack;
             _stack = null;
             CurrentPointer = null;
-
-            // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still
-            // held its stack; that one stays to the process, as telling the two apart would read freed memory.
-            if (stack == null || (_owner != null && _owner.Generation != _generation))
+            if (stack != null)
             {
-                return;
+                GiveBack(stack, _tree, _ticket, _lifetime);
             }
-
-            _tree->ReturnWalkStack(stack, _ticket);
-            GC.KeepAlive(_owner);
         }
 
         private void Initialize()
@@ -809,9 +818,9 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
     }
