@@ -746,19 +746,6 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             return true;
         }
 
-        // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still held
-        // its stack; that one stays to the process, as telling the two apart would read freed memory.
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static void GiveBack(Stack<nint>* stack, SortedSet<T>* tree, nint ticket, NativeLifetime lifetime)
-        {
-            if (!lifetime.IsReleased)
-            {
-                tree->ReturnWalkStack(stack, ticket);
-            }
-
-            GC.KeepAlive(lifetime);
-        }
-
         internal void Reset()
         {
             CheckOwner();
@@ -786,6 +773,19 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             {
                 GiveBack(stack, _tree, _ticket, _lifetime);
             }
+        }
+
+        // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still held
+        // its stack; that one stays to the process, as telling the two apart would read freed memory.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void GiveBack(Stack<nint>* stack, SortedSet<T>* tree, nint ticket, NativeLifetime lifetime)
+        {
+            if (!lifetime.IsReleased)
+            {
+                tree->ReturnWalkStack(stack, ticket);
+            }
+
+            GC.KeepAlive(lifetime);
         }
 
         private void Initialize()
