@@ -52,7 +52,7 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
         }
     }
 
-    public UnsafeType.HashSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
+    public UnsafeType.HashSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -112,11 +112,23 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
 
     private void Release()
     {
-        if (_hashSet != null)
+        if (_hashSet == null)
         {
-            _lifetime.Release();
-            NativeRecord.Release(_hashSet);
-            _hashSet = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _hashSet->Dispose();
+            _lifetime.Release(_hashSet, sizeof(UnsafeType.HashSet<T>));
+        }
+        else
+        {
+            NativeRecord.Release(_hashSet);
+            _lifetime.Release();
+        }
+
+        _hashSet = null;
     }
 }

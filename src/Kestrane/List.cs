@@ -82,7 +82,7 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
         }
     }
 
-    public UnsafeType.List<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
+    public UnsafeType.List<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -154,11 +154,23 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
 
     private void Release()
     {
-        if (_list != null)
+        if (_list == null)
         {
-            _lifetime.Release();
-            NativeRecord.Release(_list);
-            _list = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _list->Dispose();
+            _lifetime.Release(_list, sizeof(UnsafeType.List<T>));
+        }
+        else
+        {
+            NativeRecord.Release(_list);
+            _lifetime.Release();
+        }
+
+        _list = null;
     }
 }

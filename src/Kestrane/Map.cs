@@ -93,7 +93,7 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
         GC.KeepAlive(this);
     }
 
-    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
+    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -120,11 +120,24 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
 
     private void Release()
     {
-        if (_map != null)
+        if (_map == null)
         {
-            _lifetime.Release();
-            NativeRecord.Release(_map);
-            _map = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the tree's header: it stays for the enumerators (NativeLifetime).
+            UnsafeType.SortedSet<MapPair<T, K>>* tree = _map->DetachTree();
+            NativeRecord.Release(_map);
+            _lifetime.Release(tree, sizeof(UnsafeType.SortedSet<MapPair<T, K>>));
+        }
+        else
+        {
+            NativeRecord.Release(_map);
+            _lifetime.Release();
+        }
+
+        _map = null;
     }
 }

@@ -101,7 +101,7 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
         GC.KeepAlive(this);
     }
 
-    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
+    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -128,11 +128,24 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
 
     private void Release()
     {
-        if (_multiMap != null)
+        if (_multiMap == null)
         {
-            _lifetime.Release();
-            NativeRecord.Release(_multiMap);
-            _multiMap = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the tree's header: it stays for the enumerators (NativeLifetime).
+            UnsafeType.SortedSet<MultiMapPair<T, K>>* tree = _multiMap->DetachTree();
+            NativeRecord.Release(_multiMap);
+            _lifetime.Release(tree, sizeof(UnsafeType.SortedSet<MultiMapPair<T, K>>));
+        }
+        else
+        {
+            NativeRecord.Release(_multiMap);
+            _lifetime.Release();
+        }
+
+        _multiMap = null;
     }
 }

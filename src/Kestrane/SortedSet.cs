@@ -48,7 +48,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
         }
     }
 
-    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
+    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -83,11 +83,23 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
 
     private void Release()
     {
-        if (_sortedSet != null)
+        if (_sortedSet == null)
         {
-            _lifetime.Release();
-            NativeRecord.Release(_sortedSet);
-            _sortedSet = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _sortedSet->Dispose();
+            _lifetime.Release(_sortedSet, sizeof(UnsafeType.SortedSet<T>));
+        }
+        else
+        {
+            NativeRecord.Release(_sortedSet);
+            _lifetime.Release();
+        }
+
+        _sortedSet = null;
     }
 }

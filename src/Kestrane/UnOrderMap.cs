@@ -107,7 +107,7 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
         return found;
     }
 
-    public UnsafeType.UnOrderMap<T, K>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime);
+    public UnsafeType.UnOrderMap<T, K>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -134,15 +134,24 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
 
     private void Release()
     {
-        if (_unOrderMap != null)
+        if (_unOrderMap == null)
         {
-            _lifetime.Release();
-
-            // The native map has Dispose without being an IDisposable, so it is released by hand.
-            _unOrderMap->Dispose();
-            NativeMemoryHelper.Free(_unOrderMap);
-            NativeMemoryHelper.RemoveNativeMemoryByte(sizeof(UnsafeType.UnOrderMap<T, K>));
-            _unOrderMap = null;
+            return;
         }
+
+        // The native map has Dispose without being an IDisposable, so it is released by hand.
+        _unOrderMap->Dispose();
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _lifetime.Release(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
+        }
+        else
+        {
+            NativeMemoryHelper.FreeBlock(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
+            _lifetime.Release();
+        }
+
+        _unOrderMap = null;
     }
 }

@@ -175,6 +175,8 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
     /// <summary>Releases both tables; the header stays for its owner to free.</summary>
     public void Dispose()
     {
+        // A walk still running sees a change: its wrapper may keep this header for it (NativeLifetime).
+        _version++;
         ChainedTable.Release(_buckets, _bucketLength, _entries, _entryLength);
         _buckets = null;
         _entries = null;
@@ -363,10 +365,18 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            CheckOwner();
+            // A wrapper's Dispose moves the version on as well, so this one test catches both. The wrapper
+            // stays alive through the reads below without a keep-alive on the way out of a step, which would
+            // cost the loop its load elimination: the end of the walk, reachable from every step, keeps it.
             HashSet<T>* set = _hashSet;
             if (_version != set->_version)
             {
+                // Both calls only throw, so the step's loop keeps its optimisations.
+                if (_lifetime.IsReleased)
+                {
+                    _lifetime.ThrowReleased();
+                }
+
                 ThrowHelper.HashSetEnumFailedVersion();
             }
 
@@ -377,7 +387,6 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = entry.Value;
-                    GC.KeepAlive(_lifetime);
                     return true;
                 }
             }
@@ -400,6 +409,7 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
             _current = default;
         }
 
+        // Empty, so a foreach needs no finally at all.
         public readonly void Dispose()
         {
         }

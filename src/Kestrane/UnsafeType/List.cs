@@ -442,7 +442,6 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
 
         public bool MoveNext()
         {
-            CheckOwner();
             int next = CurrentIndex + 1;
             if (next < Items->Count)
             {
@@ -452,6 +451,8 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
                 return true;
             }
 
+            // A wrapper's Dispose empties the header it keeps for running walks, so they all end up here.
+            CheckOwner();
             CurrentIndex = Items->Count;
             CurrentItem = default;
             GC.KeepAlive(_lifetime);

@@ -109,12 +109,23 @@ public unsafe struct Map<T, K> : IEnumerable<MapPair<T, K>>, IDisposable
     /// <summary>Releases the tree; the header stays for its owner to free.</summary>
     public void Dispose()
     {
-        if (_sortedSet == null)
+        SortedSet<MapPair<T, K>>* tree = DetachTree();
+        if (tree != null)
         {
-            return;
+            NativeMemoryHelper.FreeBlock(tree, sizeof(SortedSet<MapPair<T, K>>));
+        }
+    }
+
+    /// <summary>Releases everything but the tree's own header, which the caller takes over (see NativeLifetime).</summary>
+    internal SortedSet<MapPair<T, K>>* DetachTree()
+    {
+        SortedSet<MapPair<T, K>>* tree = _sortedSet;
+        if (tree != null)
+        {
+            tree->Dispose();
+            _sortedSet = null;
         }
 
-        NativeRecord.Release(_sortedSet);
-        _sortedSet = null;
+        return tree;
     }
 }

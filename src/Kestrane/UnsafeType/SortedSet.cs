@@ -699,7 +699,6 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                     return default;
                 }
 
-                CheckOwner();
                 CheckVersion();
                 T item = CurrentPointer->Item;
                 GC.KeepAlive(_lifetime);
@@ -725,7 +724,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            CheckOwner();
+            // A wrapper's Dispose moves the version on as well, so the version test catches both.
             _tree->VersionCheck();
             CheckVersion();
 
@@ -811,6 +810,12 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         {
             if (_version != _tree->_version)
             {
+                // Both calls only throw, so the step's loop keeps its optimisations.
+                if (_lifetime.IsReleased)
+                {
+                    _lifetime.ThrowReleased();
+                }
+
                 ThrowHelper.SortedSetVersionChanged();
             }
         }

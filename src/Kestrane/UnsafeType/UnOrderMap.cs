@@ -181,6 +181,8 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
     /// <summary>Releases both tables; the header stays for its owner to free.</summary>
     public void Dispose()
     {
+        // A walk still running sees a change: its wrapper may keep this header for it (NativeLifetime).
+        _version++;
         ChainedTable.Release(_buckets, _bucketLength, _entries, _entryLength);
         _buckets = null;
         _entries = null;
@@ -392,10 +394,18 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            CheckOwner();
+            // A wrapper's Dispose moves the version on as well, so this one test catches both. The wrapper
+            // stays alive through the reads below without a keep-alive on the way out of a step, which would
+            // cost the loop its load elimination: the end of the walk, reachable from every step, keeps it.
             UnOrderMap<T, K>* map = _unOrderMap;
             if (_version != map->_version)
             {
+                // Both calls only throw, so the step's loop keeps its optimisations.
+                if (_lifetime.IsReleased)
+                {
+                    _lifetime.ThrowReleased();
+                }
+
                 ThrowHelper.HashSetEnumFailedVersion();
             }
 
@@ -405,7 +415,6 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = new MapPair<T, K>(entry.Key, entry.Value);
-                    GC.KeepAlive(_lifetime);
                     return true;
                 }
             }
@@ -428,6 +437,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
             _current = default;
         }
 
+        // Empty, so a foreach needs no finally at all.
         public readonly void Dispose()
         {
         }
