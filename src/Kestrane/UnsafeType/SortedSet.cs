@@ -700,9 +700,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                 }
 
                 CheckVersion();
-                T item = CurrentPointer->Item;
-                GC.KeepAlive(_lifetime);
-                return item;
+                return CurrentPointer->Item;
             }
         }
 
@@ -728,7 +726,8 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             _tree->VersionCheck();
             CheckVersion();
 
-            // The ticket at the bottom is not looked at here: a copy stepping on after another copy handed the
+            // No keep-alive on the way out of a step: the end of the walk, reachable from every step, and
+            // Dispose, which a walk must have, hold the wrapper. The ticket at the bottom is not looked at here: a copy stepping on after another copy handed the
             // stack back walks no freed memory (the stack and the nodes live as long as the set), and Dispose
             // checks it before handing anything back.
             if (_stack == null || _stack->Count <= 1)
@@ -741,7 +740,6 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             var current = (Node*)_stack->Pop();
             CurrentPointer = current;
             PushSpine(_reverse ? current->Left : current->Right);
-            GC.KeepAlive(_lifetime);
             return true;
         }
 
