@@ -16,8 +16,11 @@ internal sealed class BundleBuilder : IDisposable
 
     private readonly HashingBuffer _sink = new();
 
-    /// <summary>The bundle's file in <paramref name="folder"/>, named by its SHA-256; an existing file of that name and size is kept as it is.</summary>
-    public (ManifestFile File, string Path) Build(IReadOnlyList<(string Location, string SourcePath)> assets, string folder)
+    /// <summary>
+    /// The bundle's file in <paramref name="folder"/>, named by its SHA-256, and a copy of its own in
+    /// <paramref name="copyFolder"/> when one is named; an existing file of that name and size is kept as it is.
+    /// </summary>
+    public (ManifestFile File, string Path) Build(IReadOnlyList<(string Location, string SourcePath)> assets, string folder, string? copyFolder = null)
     {
         // The index comes first and holds every length, so the sources' sizes are taken before any is read;
         // a source that changes size while it is read fails the build instead of giving a wrong index.
@@ -33,6 +36,12 @@ internal sealed class BundleBuilder : IDisposable
             var name = Convert.ToHexStringLower(sha) + PackageFileNames.BundleExtension;
             var path = System.IO.Path.Combine(folder, name);
             _sink.Store(path, length);
+            if (copyFolder is not null)
+            {
+                var copy = System.IO.Path.Combine(copyFolder, name);
+                // A bundle that fit the buffer is written once more from it; a larger one is copied from its file.
+                if (!_sink.StoreAgain(copy, length)) OutputFiles.Replicate(path, copy, length, link: false);
+            }
             var locations = new string[assets.Count];
             for (int i = 0; i < locations.Length; i++) locations[i] = assets[i].Location;
             return (new ManifestFile(name, length, FileChecksums.Crc32Text(crc), Convert.ToHexStringLower(sha), locations), path);
@@ -53,6 +62,7 @@ internal sealed class BundleBuilder : IDisposable
         private string _folder = "";
         private int _used;
         private long _written;
+        private bool _spilled;
         private string? _tempPath;
         private FileStream? _temp;
 
@@ -61,6 +71,7 @@ internal sealed class BundleBuilder : IDisposable
             _folder = folder;
             _used = 0;
             _written = 0;
+            _spilled = false;
             _crc.Reset();
         }
 
@@ -124,6 +135,14 @@ internal sealed class BundleBuilder : IDisposable
             _tempPath = null;
         }
 
+        /// <summary>Stores the bundle at a second path when all of it is still in the buffer; false when it is not.</summary>
+        public bool StoreAgain(string path, long length)
+        {
+            if (_spilled) return false;
+            Store(path, length);
+            return true;
+        }
+
         /// <summary>Removes what a failed bundle left behind.</summary>
         public void Abandon()
         {
@@ -144,6 +163,7 @@ internal sealed class BundleBuilder : IDisposable
         private void Spill()
         {
             Hash();
+            _spilled = true;
             if (_temp is null)
             {
                 _tempPath = System.IO.Path.Combine(_folder, "." + Guid.NewGuid().ToString("N") + ".bundle.tmp");

@@ -39,11 +39,9 @@ public static class PackageBuild
                 () => new BundleBuilder(),
                 (i, _, builder) =>
                 {
-                    var (file, path) = built[i] = builder.Build(groups[i], first);
+                    var (file, path) = built[i] = builder.Build(groups[i], first, linked.Count > 0 ? builtin : null);
                     for (int f = 1; f < linked.Count; f++)
                         OutputFiles.Replicate(path, Path.Combine(linked[f], file.Name), file.Size, link: true);
-                    if (builtin is not null && linked.Count > 0)
-                        OutputFiles.Replicate(path, Path.Combine(builtin, file.Name), file.Size, link: false);
                     return builder;
                 },
                 builder => builder.Dispose());
@@ -108,9 +106,11 @@ public static class PackageBuild
     /// <summary>A short text that changes whenever any bundle does, since bundle names are their hashes.</summary>
     private static string ContentVersion(string packageName, IEnumerable<ManifestFile> files)
     {
-        var text = new StringBuilder(packageName).Append('\n');
-        foreach (var f in files) text.Append(f.Name).Append('\n');
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+        // The same bytes as the names one per line after the package name, hashed as they come.
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        sha.AppendData(Encoding.UTF8.GetBytes(packageName + "\n"));
+        foreach (var f in files) sha.AppendData(Encoding.UTF8.GetBytes(f.Name + "\n"));
+        return Convert.ToHexStringLower(sha.GetHashAndReset())[..16];
     }
 
     private static string FolderOf(string location)
@@ -163,7 +163,8 @@ public static class PackageBuild
         var listPath = Path.Combine(options.BuiltinOut!, BuiltinListFile);
         var entries = ReadOtherPackagesEntries(listPath, options.PackageName);
         entries.AddRange(files.Select(f => (options.PackageName, f.Name, f.Crc32)));
-        using var buffer = new MemoryStream();
+        // About what each entry takes indented, so the buffer is not grown by doubling for a large package.
+        using var buffer = new MemoryStream(256 + entries.Sum(e => 96 + e.Item1.Length + e.Item2.Length + e.Item3.Length));
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();

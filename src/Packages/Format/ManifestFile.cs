@@ -71,6 +71,8 @@ public sealed class ManifestFile
 
     internal bool HasUsualName => _name is null;
 
+    internal const int UsualNameLength = 64 + 7;
+
     internal ref readonly Sha256Digest Digest => ref _sha;
 
 

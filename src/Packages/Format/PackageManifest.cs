@@ -149,7 +149,18 @@ public sealed class PackageManifest
 
     public byte[] ToPayload()
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + _files.Length * 200);
+        // Close to the payload's length, so a large manifest's buffer is not grown by doubling.
+        long estimate = 256;
+        foreach (var f in _files)
+        {
+            estimate += 160 + (f.UnusualName?.Length * 3 ?? ManifestFile.UsualNameLength);
+            for (int a = 0; a < f.AssetCount; a++)
+            {
+                var (folder, leaf) = f.AssetBytes(a);
+                estimate += 3 + (folder.Length + leaf.Length) * 6 / 5;
+            }
+        }
+        var buffer = new ArrayBufferWriter<byte>((int)Math.Min(estimate, Array.MaxLength));
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
         {
             Span<char> crc = stackalloc char[8];

@@ -121,7 +121,8 @@ public static class SignedManifest
 
     public static byte[] Envelope(byte[] payload, byte[] signature)
     {
-        using var buffer = new MemoryStream();
+        // The base64 forms and a little more, so a large manifest's envelope is not grown by doubling.
+        using var buffer = new MemoryStream(128 + (payload.Length + 2) / 3 * 4 + (signature.Length + 2) / 3 * 4);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
