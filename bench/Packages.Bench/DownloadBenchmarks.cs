@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -6,11 +8,12 @@ using PackTool;
 namespace Packages.Bench;
 
 /// <summary>
-/// The downloader (streaming to a temporary file while hashing, checking size, CRC-32 and SHA-256, renaming
-/// into the cache) against a bare parallel fetch of the same files with HttpClient that only writes them to
-/// disk, both from the same loopback server and ten files at a time. Allocation per run shows whether memory
-/// stays flat as files grow. The files go to PACKAGES_BENCH_DIR, else a RAM disk where there is one, so
-/// that the disk's write-back of one benchmark's files does not slow the next one down.
+/// The downloader against two fetches of the same files with a bare HttpClient, ten files at a time from
+/// the same loopback server: one that only writes each body to a file (what the network and the disk give),
+/// and one that does the downloader's work by hand (CRC-32 and SHA-256 while it writes a temporary file,
+/// the checks against the manifest, the rename into place), the machine's limit for that work. Allocation
+/// per run shows whether memory stays flat as files grow. The files go to PACKAGES_BENCH_DIR, else beside
+/// the app's data folder: on the disk the app writes to, whose cost for small files a RAM disk would hide.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadBenchmarks
@@ -20,8 +23,10 @@ public class DownloadBenchmarks
     private string _root = null!;
     private StaticServer _server = null!;
     private AssetPackage _package = null!;
-    private string[] _urls = null!;
+    private (string Url, ManifestFile File)[] _files = null!;
     private string _bareFolder = null!;
+    private string _sameTemp = null!;
+    private string _sameFolder = null!;
     private HttpClient _bare = null!;
 
     /// <summary>File count x file size.</summary>
@@ -36,26 +41,14 @@ public class DownloadBenchmarks
         int count = int.Parse(parts[0]);
         int size = int.Parse(parts[1].Split(' ')[0]) * (parts[1].EndsWith("MiB") ? 1 << 20 : 1 << 10);
 
-        var parent = Environment.GetEnvironmentVariable("PACKAGES_BENCH_DIR") ?? (Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath());
-        _root = Directory.CreateDirectory(Path.Combine(parent, "packages-bench-" + Guid.NewGuid().ToString("N"))).FullName;
-        var assets = Path.Combine(_root, "Game", "Assets");
-        var random = new Random(7);
-        var buffer = new byte[size];
-        for (int i = 0; i < count; i++)
+        _root = BenchFolders.Create("packages-bench-");
+        var build = BuildServerPackage(_root, count, size, out var key);
+        using (key)
         {
-            var folder = Directory.CreateDirectory(Path.Combine(assets, "Data" + i.ToString("000"))).FullName;
-            random.NextBytes(buffer);
-            File.WriteAllBytes(Path.Combine(folder, "blob.bytes"), buffer);
+            Application.ResourcesPath = Directory.CreateDirectory(Path.Combine(_root, "Resources")).FullName;
+            Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(_root, "Data")).FullName;
+            File.WriteAllText(Path.Combine(Application.ResourcesPath, PackageManager.ManifestKeyResource), key.ExportSubjectPublicKeyInfoPem());
         }
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var options = new BuildOptions { KeyPem = key.ExportPkcs8PrivateKeyPem(), ServerOut = Path.Combine(_root, "server") };
-        options.AssetFolders.Add(assets);
-        options.Platforms.Add("PC");
-        var build = PackageBuild.Run(options);
-
-        Application.ResourcesPath = Directory.CreateDirectory(Path.Combine(_root, "Resources")).FullName;
-        Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(_root, "Data")).FullName;
-        File.WriteAllText(Path.Combine(Application.ResourcesPath, PackageManager.ManifestKeyResource), key.ExportSubjectPublicKeyInfoPem());
 
         _server = await StaticServer.StartAsync(Path.Combine(_root, "server"), 0, _ => { });
         var packageUrl = _server.BaseAddress + "PC/Hotfix";
@@ -67,9 +60,30 @@ public class DownloadBenchmarks
         await update;
         if (update.Status != OperationStatus.Succeeded) throw new InvalidOperationException(update.Error);
 
-        _urls = build.Manifest.Files.Select(f => packageUrl + "/" + f.Name).ToArray();
+        _files = build.Manifest.Files.Select(f => (packageUrl + "/" + f.Name, f)).ToArray();
         _bareFolder = Directory.CreateDirectory(Path.Combine(_root, "bare")).FullName;
+        _sameTemp = Directory.CreateDirectory(Path.Combine(_root, "same", "Downloading")).FullName;
+        _sameFolder = Directory.CreateDirectory(Path.Combine(_root, "same", "CacheFiles")).FullName;
         _bare = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>A package of <paramref name="count"/> bundles of <paramref name="size"/> random bytes each, in the server tree under <paramref name="root"/>.</summary>
+    internal static PackageBuild.Result BuildServerPackage(string root, int count, int size, out ECDsa key)
+    {
+        var assets = Path.Combine(root, "Game", "Assets");
+        var random = new Random(7);
+        var buffer = new byte[size];
+        for (int i = 0; i < count; i++)
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(assets, "Data" + i.ToString("000"))).FullName;
+            random.NextBytes(buffer);
+            File.WriteAllBytes(Path.Combine(folder, "blob.bytes"), buffer);
+        }
+        key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var options = new BuildOptions { KeyPem = key.ExportPkcs8PrivateKeyPem(), ServerOut = Path.Combine(root, "server") };
+        options.AssetFolders.Add(assets);
+        options.Platforms.Add("PC");
+        return PackageBuild.Run(options);
     }
 
     [GlobalCleanup]
@@ -85,20 +99,56 @@ public class DownloadBenchmarks
     public void EmptyTheCaches()
     {
         _package.Cache.Forget();
-        var cache = _package.Cache.CacheFolder;
-        if (Directory.Exists(cache)) Directory.Delete(cache, recursive: true);
-        foreach (var f in Directory.GetFiles(_bareFolder)) File.Delete(f);
+        foreach (var folder in new[] { _package.Cache.CacheFolder, _package.Cache.DownloadFolder })
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        foreach (var folder in new[] { _bareFolder, _sameFolder, _sameTemp })
+            foreach (var f in Directory.GetFiles(folder)) File.Delete(f);
     }
 
     [Benchmark(Baseline = true, Description = "bare parallel HttpClient fetch")]
     public Task BareFetch() =>
-        System.Threading.Tasks.Parallel.ForEachAsync(_urls, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (url, cancel) =>
+        System.Threading.Tasks.Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (entry, cancel) =>
         {
-            using var response = await _bare.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel);
+            using var response = await _bare.GetAsync(entry.Url, HttpCompletionOption.ResponseHeadersRead, cancel);
             response.EnsureSuccessStatusCode();
             await using var body = await response.Content.ReadAsStreamAsync(cancel);
-            await using var file = new FileStream(Path.Combine(_bareFolder, Path.GetFileName(url)), FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            await using var file = new FileStream(Path.Combine(_bareFolder, entry.File.Name), FileMode.Create, FileAccess.Write, FileShare.None, 1);
             await body.CopyToAsync(file, 64 * 1024, cancel);
+        });
+
+    [Benchmark(Description = "same work by hand: hash, temporary file, checks, rename")]
+    public Task SameWork() =>
+        System.Threading.Tasks.Parallel.ForEachAsync(_files, new ParallelOptions { MaxDegreeOfParallelism = Parallel }, async (entry, cancel) =>
+        {
+            var file = entry.File;
+            using var response = await _bare.GetAsync(entry.Url, HttpCompletionOption.ResponseHeadersRead, cancel);
+            response.EnsureSuccessStatusCode();
+            var temp = Path.Combine(_sameTemp, file.Name + ".part");
+            var buffer = ArrayPool<byte>.Shared.Rent(file.Size >= 1 << 20 ? 256 * 1024 : 64 * 1024);
+            var crc = new Crc32();
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long received = 0;
+            try
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(cancel);
+                using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+                int n;
+                while ((n = await body.ReadAsync(buffer, cancel)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, n));
+                    sha.AppendData(buffer, 0, n);
+                    output.Write(buffer, 0, n);
+                    received += n;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (received != file.Size || FileChecksums.Crc32Text(crc.GetCurrentHashAsUInt32()) != file.Crc32
+                || Convert.ToHexStringLower(sha.GetHashAndReset()) != file.Sha256)
+                throw new InvalidDataException(file.Name + " arrived damaged.");
+            File.Move(temp, Path.Combine(_sameFolder, file.Name), overwrite: true);
         });
 
     [Benchmark(Description = "package downloader")]
@@ -110,7 +160,7 @@ public class DownloadBenchmarks
         if (downloader.Status != OperationStatus.Succeeded) throw new InvalidOperationException(downloader.Error);
     }
 
-    private sealed class Remote(string baseUrl) : IRemoteServices
+    internal sealed class Remote(string baseUrl) : IRemoteServices
     {
         public string GetRemoteMainURL(string fileName) => baseUrl + "/" + fileName;
 

@@ -3,40 +3,39 @@ using System.Diagnostics;
 namespace Packages.Bench;
 
 /// <summary>
-/// The same two fetches as <see cref="DownloadBenchmarks"/>, alternated in one process so that both meet the
-/// same load from the rest of the machine; prints the median time of each and the downloader's throughput
-/// relative to the bare fetch, and the managed memory each run allocates.
+/// The three fetches of <see cref="DownloadBenchmarks"/>, alternated in one process so that all meet the same
+/// load from the rest of the machine; prints the median time of each, the downloader's time against the
+/// same work done by hand (the machine's limit for that work) and against the bare fetch, and the managed
+/// memory each run allocates.
 /// </summary>
 public static class InterleavedComparison
 {
+    private static readonly string[] s_sides = ["bare", "same work", "downloader"];
+
     public static async Task RunAsync(int rounds)
     {
         foreach (var files in new[] { "1000 x 16 KiB", "8 x 8 MiB", "8 x 32 MiB" })
         {
             var bench = new DownloadBenchmarks { Files = files };
             await bench.Setup();
-            var bare = new List<double>();
-            var downloader = new List<double>();
-            var bareAlloc = new List<long>();
-            var downloaderAlloc = new List<long>();
+            var times = s_sides.Select(_ => new List<double>()).ToArray();
+            var allocated = s_sides.Select(_ => new List<double>()).ToArray();
             try
             {
                 for (int round = -2; round < rounds; round++)
                 {
-                    // Alternate which goes first, so neither always meets the other's write-back.
-                    bool bareFirst = round % 2 == 0;
-                    for (int turn = 0; turn < 2; turn++)
+                    // Rotate which goes first, so none always meets another's write-back.
+                    for (int turn = 0; turn < s_sides.Length; turn++)
                     {
-                        bool isBare = bareFirst == (turn == 0);
+                        int side = (turn + Math.Max(round, 0)) % s_sides.Length;
                         bench.EmptyTheCaches();
-                        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+                        long before = GC.GetTotalAllocatedBytes(precise: true);
                         var clock = Stopwatch.StartNew();
-                        await (isBare ? bench.BareFetch() : bench.Downloader());
+                        await (side switch { 0 => bench.BareFetch(), 1 => bench.SameWork(), _ => bench.Downloader() });
                         double ms = clock.Elapsed.TotalMilliseconds;
-                        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
                         if (round < 0) continue;
-                        (isBare ? bare : downloader).Add(ms);
-                        (isBare ? bareAlloc : downloaderAlloc).Add(allocated);
+                        times[side].Add(ms);
+                        allocated[side].Add(GC.GetTotalAllocatedBytes(precise: true) - before);
                     }
                 }
             }
@@ -44,17 +43,10 @@ public static class InterleavedComparison
             {
                 await bench.Cleanup();
             }
-            double b = Median(bare), d = Median(downloader);
-            Console.WriteLine($"{files,-14} bare {b,7:0.0} ms  downloader {d,7:0.0} ms  throughput ratio {b / d:0.00}  " +
-                              $"allocated per run: bare {Median(bareAlloc) / 1024.0:0} KiB, downloader {Median(downloaderAlloc) / 1024.0:0} KiB");
+            double bare = LoadBenchmarks.Median(times[0]), same = LoadBenchmarks.Median(times[1]), downloader = LoadBenchmarks.Median(times[2]);
+            Console.WriteLine($"{files,-14} bare {bare,7:0.0} ms  same work {same,7:0.0} ms  downloader {downloader,7:0.0} ms  " +
+                              $"downloader / same work {downloader / same:0.00}  downloader / bare {downloader / bare:0.00}  " +
+                              $"allocated per run: bare {LoadBenchmarks.Median(allocated[0]) / 1024:0} KiB, same work {LoadBenchmarks.Median(allocated[1]) / 1024:0} KiB, downloader {LoadBenchmarks.Median(allocated[2]) / 1024:0} KiB");
         }
     }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
-
-    private static double Median(List<long> values) => Median(values.Select(v => (double)v).ToList());
 }

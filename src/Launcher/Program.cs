@@ -1,9 +1,32 @@
 using Engine;
 using Launcher;
 
-var options = DesktopOptions.Parse(args);
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+    // Only the development editor picks its play mode; a built app runs the one of its configuration.
+    if (options.Editor) EditorPlayMode.Selected = EditorPlayMode.Parse(args);
+    else if (Array.IndexOf(args, EditorPlayMode.Option) >= 0)
+        throw new ArgumentException($"{EditorPlayMode.Option} needs --editor: outside the editor the play mode is EPlayMode of AppConfig.");
+}
+catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException)
+{
+    Console.Error.WriteLine("Launcher: " + e.Message);
+    return 2;
+}
+
 options.Title = "Launcher";
-using var host = new DesktopHost(options);
 Application.IsEditor = options.Editor;
-if (options.Editor) EditorPlayMode.Selected = EditorPlayMode.Parse(args);
-host.Run(() => FirstScene.Load());
+StartUpWarmUp.Begin();
+using var host = new DesktopHost(options);
+try
+{
+    host.Run(() => FirstScene.Load());
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+return 0;

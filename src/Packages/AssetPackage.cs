@@ -15,6 +15,9 @@ public sealed class AssetPackage
     // Longest version text we accept from a server.
     private const int MaxVersionBytes = 256;
 
+    // Up to this many bytes, a check of files is done on the calling thread.
+    private const long InlineCheckBytes = 8 << 20;
+
     private readonly PackageCache _cache;
     private PlayModeOptions? _mode;
     private PackageManifest? _manifest;
@@ -202,6 +205,7 @@ public sealed class AssetPackage
                 _cache.Removed(name);
             }
             foreach (var part in parts) File.Delete(part);
+            if (names.Length > 0) _cache.SaveIndexLater();
             if (names.Length > 0) PackageManager.Write(LogLevel.Info, $"Deleted {names.Length} cached files of {Name} that version {manifest.Version} no longer lists.");
             return PackageOperation.Succeeded();
         }
@@ -232,8 +236,8 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Checks, on a worker thread, each file that holds one of <paramref name="locations"/> and has not been
-    /// checked in this run, as its first load would. A file that fails is deleted from the cache (a built-in
+    /// Checks each file that holds one of <paramref name="locations"/> and has not been checked in this run,
+    /// as its first load would (on a worker thread, unless they are small). A file that fails is deleted from the cache (a built-in
     /// one counts as missing from then on), so a downloader made afterwards fetches it again; the operation
     /// then fails with an error that names each such file. Locations the manifest does not list are passed over.
     /// </summary>
@@ -247,22 +251,27 @@ public sealed class AssetPackage
         var toCheck = files.Where(f => LocalPathOf(f) is not { } path || !IsChecked(path, f)).ToArray();
         if (toCheck.Length == 0) return PackageOperation.Succeeded();
         var op = new PackageOperation();
-        _ = Task.Run(() =>
-        {
-            try
-            {
-                var problems = new List<string>();
-                foreach (var file in toCheck)
-                    if (!ReadChecked(file, null, out _, out var error)) problems.Add(error);
-                if (problems.Count == 0) op.Succeed();
-                else op.Fail(string.Join(" ", problems));
-            }
-            catch (Exception e)
-            {
-                op.Fail(e.Message);
-            }
-        });
+        // A few megabytes hash in a few milliseconds: less than the turn of the caller's thread that a
+        // worker's answer would wait for.
+        if (toCheck.Sum(f => f.Size) <= InlineCheckBytes) CheckFiles(toCheck, op);
+        else _ = Task.Run(() => CheckFiles(toCheck, op));
         return op;
+    }
+
+    private void CheckFiles(ManifestFile[] files, PackageOperation op)
+    {
+        try
+        {
+            var problems = new List<string>();
+            foreach (var file in files)
+                if (!ReadChecked(file, null, out _, out var error)) problems.Add(error);
+            if (problems.Count == 0) op.Succeed();
+            else op.Fail(string.Join(" ", problems));
+        }
+        catch (Exception e)
+        {
+            op.Fail(e.Message);
+        }
     }
 
     /// <summary>Loads the asset at <paramref name="location"/> as a T, at once; the handle tells whether it worked.</summary>
@@ -292,6 +301,12 @@ public sealed class AssetPackage
 
     /// <summary>A file the downloader has just checked and moved into the cache: its first load need not hash it again.</summary>
     internal void Arrived(ManifestFile file) => _checked[_cache.PathOf(file.Name)] = file;
+
+    /// <summary>Takes the copy of <paramref name="file"/> on the device as checked; for measuring what the check costs.</summary>
+    internal void MarkChecked(ManifestFile file)
+    {
+        if (LocalPathOf(file) is { } path) _checked[path] = file;
+    }
 
     /// <summary>Where the file is on this device: inside the app (as the built-in file query answers) or in the cache; null when on neither.</summary>
     internal string? LocalPathOf(ManifestFile file)
@@ -469,7 +484,7 @@ public sealed class AssetPackage
             }
             if (manifest is null)
             {
-                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, PackageManifest.MaxPayloadBytes * 2);
+                var envelope = await RemoteFetch.GetAsync(remote, fileName, "", timeout, SignedManifest.MaxEnvelopeBytes);
                 manifest = ReadManifest(envelope, version);
                 Save(savedPath, envelope);
                 source = savedPath;

@@ -95,7 +95,7 @@ public sealed class DownloadFaultTests : IDisposable
     }
 
     [Fact]
-    public void ACancelledDownloadEndsAsFailedWithoutTheErrorCallbackAndLeavesNoPart()
+    public void ACancelledDownloadEndsAsFailedWithoutTheErrorCallbackAndCachesNothing()
     {
         var build = _box.Build(PackageSandbox.Binary(2, 50_000), builtin: false, server: true);
         var package = PackageManager.CreatePackage("DefaultPackage");
@@ -140,7 +140,10 @@ public sealed class DownloadFaultTests : IDisposable
         AssertCacheHoldsExactly(package, build.Manifest.Files);
     }
 
-    /// <summary>The cache holds these files, each with its listed hash, nothing else, and no download is left in flight.</summary>
+    /// <summary>
+    /// The cache holds these files, each with its listed hash, and nothing else; what is left in the download
+    /// folder is at most the part, kept for a later attempt, of a file the cache does not hold.
+    /// </summary>
     internal static void AssertCacheHoldsExactly(AssetPackage package, IEnumerable<ManifestFile> files)
     {
         var cache = Path.Combine(package.SandboxFolder, "CacheFiles");
@@ -150,6 +153,10 @@ public sealed class DownloadFaultTests : IDisposable
         foreach (var name in present)
             Assert.Equal(expected[name!].Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(cache, name!)))));
         var downloading = Path.Combine(package.SandboxFolder, "Downloading");
-        Assert.Empty(Directory.Exists(downloading) ? Directory.GetFiles(downloading) : []);
+        foreach (var part in Directory.Exists(downloading) ? Directory.GetFiles(downloading).Select(Path.GetFileName) : [])
+        {
+            var entry = part!.EndsWith(".part.tag", StringComparison.Ordinal) ? part[..^9] : part.EndsWith(".part", StringComparison.Ordinal) ? part[..^5] : part;
+            Assert.True(package.Manifest?.FindFile(entry) is not null && !expected.ContainsKey(entry), $"{part} is left in the download folder");
+        }
     }
 }

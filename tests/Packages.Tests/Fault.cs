@@ -13,4 +13,8 @@ public enum Fault
     WrongBytes,
     /// <summary>Sends half, then nothing more until the client gives up.</summary>
     Stall,
+    /// <summary>The whole file with a success status, whatever range was asked for.</summary>
+    IgnoreRange,
+    /// <summary>416 Range Not Satisfiable, as a server whose file is shorter than the range asked for.</summary>
+    RefuseRange,
 }

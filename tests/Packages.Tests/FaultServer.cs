@@ -20,6 +20,7 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, ConcurrentQueue<Fault>> _next = new();
     private readonly ConcurrentDictionary<string, Fault> _always = new();
     private readonly ConcurrentQueue<string> _requests = new();
+    private readonly ConcurrentQueue<(string Path, string? Range, string? IfRange, int Status)> _log = new();
 
     private FaultServer(WebApplication app, string root, Uri address)
     {
@@ -32,6 +33,9 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>Request paths with their query, in arrival order.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    /// <summary>Each request's path, its Range and If-Range headers and the status it was answered with.</summary>
+    public IReadOnlyList<(string Path, string? Range, string? IfRange, int Status)> Log => _log.ToArray();
 
     public int RequestsFor(string fileName) => _requests.Count(r => r.Split('?')[0].EndsWith("/" + fileName, StringComparison.Ordinal));
 
@@ -83,14 +87,34 @@ public sealed class FaultServer : IDisposable
             : null;
         var response = context.Response;
         int half = content.Length / 2;
+        // A validator for these bytes, as a static file server gives one.
+        var etag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content))[..16] + "\"";
+        string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        string? ifRange = context.Request.Headers.IfRange.Count > 0 ? context.Request.Headers.IfRange.ToString() : null;
+        response.OnStarting(() =>
+        {
+            _log.Enqueue((path, range, ifRange, response.StatusCode));
+            return Task.CompletedTask;
+        });
+        if (fault is not (Fault.NotFound or Fault.ServerError)) response.Headers.ETag = etag;
         switch (fault)
         {
+            case null when range is not null && (ifRange is null || ifRange == etag) && TryParseRange(range, content.Length, out long from):
+                response.StatusCode = 206;
+                response.Headers.ContentRange = $"bytes {from}-{content.Length - 1}/{content.Length}";
+                response.ContentLength = content.Length - from;
+                await response.Body.WriteAsync(content.AsMemory((int)from));
+                break;
             case null:
+            case Fault.IgnoreRange:
                 response.ContentLength = content.Length;
                 await response.Body.WriteAsync(content);
                 break;
             case Fault.NotFound:
                 response.StatusCode = 404;
+                break;
+            case Fault.RefuseRange:
+                response.StatusCode = 416;
                 break;
             case Fault.ServerError:
                 response.StatusCode = 500;
@@ -124,6 +148,13 @@ public sealed class FaultServer : IDisposable
                 context.Abort();
                 break;
         }
+    }
+
+    private static bool TryParseRange(string header, long length, out long from)
+    {
+        from = 0;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || !header.EndsWith('-')) return false;
+        return long.TryParse(header.AsSpan(6, header.Length - 7), out from) && from >= 0 && from < length;
     }
 
     public void Dispose() => Task.Run(StopAsync).GetAwaiter().GetResult();

@@ -3,6 +3,8 @@ using System.Text;
 
 namespace Packages.Tests;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(ManifestFormatTests))]
 public class ManifestFormatTests
 {
     private static readonly string s_sha = new('a', 64);
@@ -22,6 +24,49 @@ public class ManifestFormatTests
         Assert.Equal("a.bundle", read.FindAsset("Assets/a.txt")!.Name);
         Assert.Null(read.FindAsset("assets/a.txt"));
         Assert.Equal(payload, read.ToPayload());
+    }
+
+    [Fact]
+    public void FilesAreFoundByEveryNameAndLocationWhateverFormTheyAreHeldIn()
+    {
+        var shaA = Convert.ToHexStringLower(SHA256.HashData("a"u8));
+        var shaB = Convert.ToHexStringLower(SHA256.HashData("b"u8));
+        var files = new List<ManifestFile>
+        {
+            // The usual name (its hash), held as the hash alone; its assets share a folder.
+            new(shaA + ".bundle", 1, "0000abcd", shaA, ["Assets/UI/a.json", "Assets/UI/b.json", "Assets/UI/Sub/c.json"]),
+            // A name of the usual form that is not the file's own hash, and locations with nothing in common.
+            new(shaA.Replace('a', 'b') + ".bundle", 2, "00000001", shaB, ["Top.txt", "Assets/你好/\u0041\".json"]),
+            new("plain.bundle", 3, "ffffffff", shaB, []),
+        };
+        var manifest = new PackageManifest("Pkg", "v1", files);
+        var read = PackageManifest.FromPayload(manifest.ToPayload());
+        Assert.Equal(manifest.ToPayload(), read.ToPayload());
+        foreach (var m in new[] { manifest, read })
+        {
+            Assert.Equal([shaA + ".bundle", shaA.Replace('a', 'b') + ".bundle", "plain.bundle"], m.Files.Select(f => f.Name));
+            foreach (var f in files)
+            {
+                var found = m.FindFile(f.Name)!;
+                Assert.Equal((f.Name, f.Size, f.Crc32, f.Sha256), (found.Name, found.Size, found.Crc32, found.Sha256));
+                Assert.Equal(f.Assets, found.Assets);
+                Assert.All(f.Assets, a => Assert.Same(found, m.FindAsset(a)));
+            }
+            Assert.Null(m.FindFile(shaB + ".bundle"));
+            Assert.Null(m.FindFile(shaA.ToUpperInvariant() + ".bundle"));
+            Assert.Null(m.FindAsset("Assets/UI/"));
+            Assert.Null(m.FindAsset("Assets/UI/a.jso"));
+            Assert.Null(m.FindAsset("\ud800"));
+            Assert.Equal(0xffffffffu, m.FindFile("plain.bundle")!.Crc32Value);
+            Assert.Equal(SHA256.HashData("a"u8), m.Files[0].Sha256Bytes.ToArray());
+        }
+
+        // Escaped texts mean what they spell.
+        var escaped = Encoding.UTF8.GetBytes(
+            $$$"""{"format":1,"package":"Pkg","version":"v1","files":[{"name":"\u0070lain.bundle","size":1,"crc32":"\u0030000abcd","sha256":"{{{s_sha}}}","assets":["Assets/\u00e9.txt"],"extra":{"x":[1]}}]}""");
+        var e = PackageManifest.FromPayload(escaped);
+        Assert.Equal(0xabcdu, e.FindFile("plain.bundle")!.Crc32Value);
+        Assert.NotNull(e.FindAsset("Assets/é.txt"));
     }
 
     public static TheoryData<string> EscapingNames => new()

@@ -5,6 +5,8 @@ using PackTool;
 
 namespace Packages.Tests;
 
+// Touches no process state: runs beside the engine's tests.
+[Collection(nameof(PackToolTests))]
 public sealed class PackToolTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("packtool-test-").FullName;
@@ -88,6 +90,56 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(second.Bundles.Keys.Append("DefaultPackage.version").Append($"DefaultPackage_{second.Manifest.Version}.manifest").Order(), builtin.Order());
         // The server keeps the older version's files for clients that are still on it.
         Assert.True(File.Exists(Path.Combine(_root, "server", "PC", "Hotfix", $"DefaultPackage_{first.Manifest.Version}.manifest")));
+    }
+
+    [Fact]
+    public void BundlesLargerThanTheBufferStreamToOneCopyThatTheServerFoldersLink()
+    {
+        var assets = Path.Combine(_root, "Big", "Assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Data"));
+        var big = new byte[5 * 1024 * 1024 + 123];
+        new Random(3).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(assets, "Data", "big.bytes"), big);
+        File.WriteAllText(Path.Combine(assets, "Data", "small.txt"), "small");
+        var resources = Path.Combine(_root, "Resources");
+        var args = new[] { "--assets", assets, "--server-out", Path.Combine(_root, "server"), "--builtin-out", resources, "--key", Path.Combine(_root, "k.pem"), "--create-key" };
+        var result = PackageBuild.Run(Parse(args));
+        var file = Assert.Single(result.Manifest.Files);
+        var folders = BuildOptions.AllPlatforms.Select(p => Path.Combine(_root, "server", p, "Hotfix"))
+            .Append(Path.Combine(resources, PackageManager.BuiltinRootFolderName, "DefaultPackage")).ToList();
+        foreach (var folder in folders)
+        {
+            var path = Path.Combine(folder, file.Name);
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(file.Sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+            Assert.Equal(file.Crc32, FileChecksums.Crc32Text(bytes));
+            Assert.Equal(big, BundleArchive.ReadAsset(path, "Assets/Data/big.bytes"));
+            Assert.Equal("small"u8.ToArray(), BundleArchive.ReadAsset(path, "Assets/Data/small.txt"));
+            Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        }
+        if (OperatingSystem.IsLinux())
+        {
+            // The server's folders share one copy; the app's is its own, so a change to it never reaches the server.
+            Assert.Single(folders.SkipLast(1).Select(f => Inode(Path.Combine(f, file.Name))).Distinct());
+            Assert.NotEqual(Inode(Path.Combine(folders[0], file.Name)), Inode(Path.Combine(folders[^1], file.Name)));
+        }
+
+        // A damaged output of the same name is replaced, not written through the links the other folders hold.
+        var damaged = Path.Combine(folders[1], file.Name);
+        File.Delete(damaged);
+        File.WriteAllText(damaged, "damaged");
+        var before = Snapshot(Path.Combine(_root, "server"));
+        PackageBuild.Run(Parse(args));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folders[0], file.Name)), File.ReadAllBytes(damaged));
+        Assert.Equal(before.Where(kv => !kv.Key.Contains(Path.Combine("IPhone", "Hotfix", file.Name))), Snapshot(Path.Combine(_root, "server")).Where(kv => !kv.Key.Contains(Path.Combine("IPhone", "Hotfix", file.Name))));
+    }
+
+    private static string Inode(string path)
+    {
+        using var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%i", path]) { RedirectStandardOutput = true })!;
+        var text = stat.StandardOutput.ReadToEnd().Trim();
+        stat.WaitForExit();
+        return text;
     }
 
     [Theory]

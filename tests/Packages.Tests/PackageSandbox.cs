@@ -76,10 +76,19 @@ public sealed class PackageSandbox : IDisposable
         return PackageBuild.Run(options);
     }
 
+    /// <summary>Forgets every package and starts the manager again, as a new process on the same folders would.</summary>
+    public void Restart()
+    {
+        PackageManager.Reset();
+        PackageManager.Initialize((level, line) => { lock (_log) _log.Add(level + ": " + line); });
+    }
+
     /// <summary>Runs frames until the operation is done; its callbacks and continuations run on this thread.</summary>
     public T Await<T>(T operation) where T : PackageOperation
     {
         Host.RunUntil(() => operation.IsDone, TimeSpan.FromSeconds(30));
+        // What was posted along with the end (a downloader's last report, the awaiters) runs in the next frame.
+        Host.Step();
         return operation;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Packages;
 
 namespace PackTool;
 
@@ -7,7 +8,7 @@ public sealed class BuildOptions
 {
     public const string KeyEnvironmentVariable = "PACKTOOL_SIGNING_KEY";
 
-    public static readonly string[] AllPlatforms = ["Android", "IPhone", "WebGL", "PC"];
+    public static readonly IReadOnlyList<string> AllPlatforms = PackageServerLayout.PlatformFolders;
 
     public List<string> AssetFolders { get; } = new();
 

@@ -20,7 +20,7 @@ public static class Program
                 {
                     var options = BuildOptions.Parse(args[1..], Environment.GetEnvironmentVariable);
                     var result = PackageBuild.Run(options);
-                    Console.WriteLine($"Built {result.Manifest.Package} version {result.Manifest.Version}: {result.Manifest.Files.Count} files, {result.Bundles.Values.Sum(b => (long)b.Length)} bytes.");
+                    Console.WriteLine($"Built {result.Manifest.Package} version {result.Manifest.Version}: {result.Manifest.Files.Count} files, {result.Bundles.Values.Sum()} bytes.");
                     return 0;
                 }
                 case "serve":

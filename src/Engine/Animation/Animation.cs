@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// A running value animation, driven by the frame loop's time. It plays from the first update step after it
+/// A running value animation, driven by the frame loop's time. It plays from the first animation step after it
 /// is made, ends once its duration has passed, and can be stopped early, with or without jumping to its end.
 /// Awaiting it resumes when it has ended either way.
 /// </summary>

@@ -28,5 +28,11 @@ public sealed class JavaClass : IDisposable
     /// <summary>What answers static reads; unset on the desktop. A test can stand in for the phone.</summary>
     public static Func<string, string, JavaObject?>? StaticFieldReader { get; set; }
 
+    internal static void Reset()
+    {
+        BridgeCalls = 0;
+        StaticFieldReader = null;
+    }
+
     public void Dispose() { }
 }

@@ -87,6 +87,14 @@ public static class Log
         }
     }
 
+    /// <summary>Logging on, echoed to standard error, with an empty history: the log of a new process.</summary>
+    internal static void Reset()
+    {
+        Enabled = true;
+        EchoToStandardError = true;
+        Clear();
+    }
+
     /// <summary>Forgets the history; a new host starts with an empty log.</summary>
     public static void Clear()
     {

@@ -29,11 +29,14 @@ public sealed class DesktopHost : EngineHost
     public DesktopOptions Options { get; }
 
     /// <summary>Opens the window, lets <paramref name="setup"/> build the first scene, and runs until the window closes.</summary>
+    /// <exception cref="NoDisplayException">No window can open here: no display, or none that answers.</exception>
     public void Run(Action setup)
     {
+        if (DisplayProbe.MissingDisplay() is { } missing) throw new NoDisplayException(missing);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        DisplayProbe.ReleaseConnection();
         try
         {
             ReportScreen();
@@ -42,8 +45,9 @@ public sealed class DesktopHost : EngineHost
         }
         finally
         {
-            FontAtlas.Shared.Dispose();
-            TextureCache.Shared.Dispose();
+            // The window's font and textures go with it.
+            FontAtlas.DisposeShared();
+            TextureCache.DisposeShared();
             Raylib.CloseWindow();
         }
     }

@@ -42,6 +42,7 @@ public sealed class DesktopOptions
                 case "--size":
                 {
                     var parts = Next().Split('x');
+                    if (parts.Length != 2) throw new ArgumentException("--size takes WIDTHxHEIGHT, such as 1280x720.");
                     o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                     o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                     break;

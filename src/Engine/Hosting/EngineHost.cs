@@ -1,8 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// Owns the engine for the time it runs: makes the world, binds the current thread as the main thread and
-/// sets the settings back to their defaults. Only one host runs in a process at a time.
+/// Owns the engine for the time it runs: puts the process state back as a new process has it, makes the
+/// world and binds the current thread as the main thread; when it is disposed, it puts the state back
+/// again, so nothing it held (a data-folder lock, a loaded package) outlives it. Only one host runs in a
+/// process at a time.
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
@@ -12,13 +14,8 @@ public abstract class EngineHost : IDisposable
     protected EngineHost()
     {
         _previousContext = SynchronizationContext.Current;
-        Screen.Reset();
-        Quality.Reset();
-        Application.Reset();
-        Input.Reset();
-        Log.Enabled = true;
-        Log.Clear();
-        Preferences.Reload();
+        if (World.IsRunning) throw new InvalidOperationException("An engine host is already running in this process.");
+        ProcessState.Reset();
         World = World.Start();
         World.MainThread.BindToCurrentThread();
     }
@@ -35,6 +32,7 @@ public abstract class EngineHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        ProcessState.Reset();
         World.Stop(World);
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         GC.SuppressFinalize(this);

@@ -42,6 +42,16 @@ public sealed class HeadlessHost : EngineHost
         RunFrame(deltaTime ?? FrameDelta, render: false);
     }
 
+    /// <summary>
+    /// Runs one frame with its render passes, for tests of where they run. Only passes that draw nothing
+    /// may be registered then: there is no window to draw into.
+    /// </summary>
+    internal void StepWithRenderPasses()
+    {
+        Input.BeginSimulatedFrame();
+        RunFrame(FrameDelta, render: true);
+    }
+
     public void RunFrames(int count)
     {
         for (int i = 0; i < count; i++) Step();

@@ -76,6 +76,9 @@ public sealed class FontAtlas : IDisposable
         }
     }
 
+    /// <summary>Releases the shared atlas, if one was made; the next use makes a new one.</summary>
+    internal static void DisposeShared() => s_shared?.Dispose();
+
     public void Dispose()
     {
         if (_loaded) Raylib.UnloadFont(_font);

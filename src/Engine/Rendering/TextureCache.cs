@@ -40,6 +40,9 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>Releases the shared cache, if one was made; the next use makes a new one.</summary>
+    internal static void DisposeShared() => s_shared?.Dispose();
+
     public void Dispose()
     {
         foreach (var texture in _textures.Values)

@@ -45,10 +45,15 @@ public static class BuiltinResources
 
     public static object? Load(string resourcePath, Type type)
     {
-        if (typeof(DataAsset).IsAssignableFrom(type)) return LoadDataAsset(resourcePath, type);
+        // A registered loader comes first, also for a data asset that reads its own file.
         for (var t = type; t is not null; t = t.BaseType)
             if (s_loaders.TryGetValue(t, out var loader))
-                return loader(resourcePath);
+            {
+                var loaded = loader(resourcePath);
+                if (loaded is DataAsset asset) asset.ResourcePath = resourcePath;
+                return loaded;
+            }
+        if (typeof(DataAsset).IsAssignableFrom(type)) return LoadDataAsset(resourcePath, type);
         if (type == typeof(string)) return LoadText(resourcePath);
         if (type == typeof(byte[])) return LoadBytes(resourcePath);
         throw new NotSupportedException($"The built-in resources cannot load a {type.Name}.");

@@ -17,6 +17,10 @@ public sealed class World
     private readonly List<EngineObject> _toDestroy = new();
     private bool _componentsDirty;
     private double _physicsDebt;
+    // The services' steps as delegates made once: a method group passed anew would allocate every frame.
+    private readonly Action _dispatchPointer;
+    private readonly Action _advanceAnimations;
+    private readonly Action _stepPhysics;
 
     private static World? s_current;
 
@@ -31,6 +35,9 @@ public sealed class World
         Labels = new ImmediateLabels.Frame();
         Sprites = new SpriteSet();
         Physics = new Physics2D();
+        _dispatchPointer = UI.DispatchPointer;
+        _advanceAnimations = PlayingAnimations.Advance;
+        _stepPhysics = Physics.Step;
         RenderPasses.Add(UI.Render, RenderLayer.Interface);
         RenderPasses.Add(Labels.Render, RenderLayer.Labels);
     }
@@ -139,11 +146,11 @@ public sealed class World
         DeltaTime = deltaTime;
         FrameCount++;
 
-        Guarded(UI.DispatchPointer);
+        Guarded(_dispatchPointer);
         MainThread.RunQueued();
         StartPending();
         RunComponentFrames();
-        Guarded(PlayingAnimations.Advance);
+        Guarded(_advanceAnimations);
         RunPhysicsSteps(deltaTime);
         RunGuiPass();
         if (render) RenderPasses.Run();
@@ -185,7 +192,7 @@ public sealed class World
             var c = _components[i];
             if (c.IsActiveAndEnabled && c.HasStarted) c.RunPhysicsStep();
         }
-        Guarded(Physics.Step);
+        Guarded(_stepPhysics);
         InPhysicsStep = false;
     }
 

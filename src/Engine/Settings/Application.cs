@@ -17,7 +17,7 @@ public static class Application
     public static bool IsEditor { get; set; }
 
     /// <summary>The folder that holds the app's built-in resources.</summary>
-    public static string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string ResourcesPath { get; set; } = DefaultResourcesPath();
 
     /// <summary>The per-user folder where the app may write; set LAUNCHER_DATA_DIR to move it.</summary>
     public static string PersistentDataPath { get; set; } = DefaultPersistentDataPath();
@@ -87,7 +87,12 @@ public static class Application
         Platform = RuntimePlatform.Other;
         ReachabilityProbe = null;
         s_urlOpener = null;
+        IsEditor = false;
+        ResourcesPath = DefaultResourcesPath();
+        PersistentDataPath = DefaultPersistentDataPath();
     }
+
+    private static string DefaultResourcesPath() => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     private static string DefaultPersistentDataPath()
     {

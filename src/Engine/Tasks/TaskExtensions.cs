@@ -1,7 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public static class TaskExtensions
 {
+    // Failures already written to the log. A detached step that another detached chain also awaits (a panel's
+    // opening on the launch road, say) fails both with the same exception; the log gets it once.
+    private static readonly ConditionalWeakTable<Exception, object> s_reported = new();
+
     /// <summary>
     /// Detaches an operation that nobody awaits: it runs on, and its failure, if any, goes to the error log
     /// instead of vanishing with the unobserved task.
@@ -20,6 +26,8 @@ public static class TaskExtensions
     private static void LogFailure(Task task)
     {
         var e = task.Exception!;
-        Log.Exception(e.InnerExceptions.Count == 1 ? e.InnerException! : e);
+        var failure = e.InnerExceptions.Count == 1 ? e.InnerException! : e;
+        if (!s_reported.TryAdd(failure, s_reported)) return;
+        Log.Exception(failure);
     }
 }

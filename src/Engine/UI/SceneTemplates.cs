@@ -200,13 +200,68 @@ public static class SceneTemplates
             object? value;
             try
             {
-                value = m.Value.Deserialize(memberType, s_valueOptions);
+                if (!TryReadPlain(m.Value, memberType, out value)) value = m.Value.Deserialize(memberType, s_valueOptions);
             }
             catch (Exception e) when (e is JsonException or FormatException or NotSupportedException or InvalidOperationException)
             {
                 throw Bad(file, where, $"\"{m.Name}\" is not a valid {memberType.Name}: {e.Message}", e);
             }
             Set(target, member, value);
+        }
+    }
+
+    /// <summary>
+    /// The values that templates hold almost always, read straight off the element: the first panel of a
+    /// start would otherwise wait for the serializer's reflection to warm up. Anything unusual, or anything
+    /// that does not read cleanly, goes the serializer's way, with its errors.
+    /// </summary>
+    private static bool TryReadPlain(JsonElement e, Type type, out object? value)
+    {
+        value = null;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Number when type == typeof(float) && e.TryGetSingle(out float f) && float.IsFinite(f):
+                value = f;
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && e.TryGetInt32(out int i):
+                value = i;
+                return true;
+            case JsonValueKind.Number when type == typeof(double) && e.TryGetDouble(out double d):
+                value = d;
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                value = e.GetBoolean();
+                return true;
+            case JsonValueKind.String when type == typeof(string):
+                value = e.GetString();
+                return true;
+            case JsonValueKind.String when type.IsEnum:
+            {
+                var name = e.GetString()!;
+                if (name.Length == 0 || !char.IsLetter(name[0]) || name.Contains(',')) return false;
+                if (!Enum.TryParse(type, name, ignoreCase: false, out var parsed) || !Enum.IsDefined(type, parsed)) return false;
+                value = parsed;
+                return true;
+            }
+            case JsonValueKind.String when type == typeof(RgbaColor):
+                value = RgbaColor.Parse(e.GetString()!);
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector2) && e.GetArrayLength() == 2
+                                           && Number(e[0], out float x) && Number(e[1], out float y):
+                value = new Vector2(x, y);
+                return true;
+            case JsonValueKind.Array when type == typeof(Vector3) && e.GetArrayLength() == 3
+                                           && Number(e[0], out float x) && Number(e[1], out float y) && Number(e[2], out float z):
+                value = new Vector3(x, y, z);
+                return true;
+            default:
+                return false;
+        }
+
+        static bool Number(JsonElement n, out float f)
+        {
+            f = 0;
+            return n.ValueKind == JsonValueKind.Number && n.TryGetSingle(out f) && float.IsFinite(f);
         }
     }
 

@@ -12,7 +12,8 @@ public class AotResManager : AotSingleton<AotResManager>
 {
     // The handles of the assets loaded by location; "Common" is never recorded.
     #pragma warning disable IDE1006 // the launcher's documented member names are kept as they are
-    private readonly Dictionary<string, AssetHandle> ResLoaders = new(StringComparer.Ordinal);
+    // Internal so tests can read the registry; nothing outside this class changes it.
+    internal readonly Dictionary<string, AssetHandle> ResLoaders = new(StringComparer.Ordinal);
     private AssetPackage? package;
     #pragma warning restore IDE1006
 
@@ -28,7 +29,8 @@ public class AotResManager : AotSingleton<AotResManager>
         PackageManager.SetDefaultPackage(package);
 
         PlayModeOptions parameters;
-        switch (config.EPlayMode)
+        var mode = EditorPlayMode.Effective(config);
+        switch (mode)
         {
             case PlayMode.EditorSimulate:
                 parameters = new EditorSimulationOptions
@@ -62,7 +64,7 @@ public class AotResManager : AotSingleton<AotResManager>
                 break;
             }
             default:
-                throw new InvalidOperationException($"Unknown play mode {(int)config.EPlayMode}.");
+                throw new InvalidOperationException($"Unknown play mode {(int)mode}.");
         }
 
         var initialization = package.Initialize(parameters);
@@ -74,16 +76,16 @@ public class AotResManager : AotSingleton<AotResManager>
     }
 
     /// <summary>The package server of the running platform: the resource server, the platform's folder, "Hotfix".</summary>
-    private string GetHostServerURL()
+    internal string GetHostServerURL()
     {
         string folder = Application.Platform switch
         {
-            RuntimePlatform.Android => "Android/",
-            RuntimePlatform.IPhone => "IPhone/",
-            RuntimePlatform.WebGL => "WebGL/",
-            _ => "PC/",
+            RuntimePlatform.Android => PackageServerLayout.AndroidFolder,
+            RuntimePlatform.IPhone => PackageServerLayout.IPhoneFolder,
+            RuntimePlatform.WebGL => PackageServerLayout.WebGLFolder,
+            _ => PackageServerLayout.PCFolder,
         };
-        return AppSettings.AppConfig.SvrResIp + folder + "Hotfix";
+        return AppSettings.AppConfig.SvrResIp + folder + "/" + PackageServerLayout.PackageFolder;
     }
 
     /// <summary>

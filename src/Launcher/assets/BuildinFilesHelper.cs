@@ -1,4 +1,5 @@
 using Engine;
+using Packages;
 
 namespace Launcher;
 
@@ -19,12 +20,19 @@ public sealed class BuildinFilesHelper
     private static readonly Dictionary<string, PackageQuery> _packages = new(10, StringComparer.Ordinal);
     #pragma warning restore IDE1006
 
+    /// <summary>Forgets the index, so the next query builds it again from the list.</summary>
+    internal static void Reset()
+    {
+        _isInit = false;
+        _packages.Clear();
+    }
+
     public static void Init()
     {
         if (_isInit) return;
         _isInit = true;
 
-        var manifest = BuiltinResources.Load<BuildinFileManifest>("BuildinFileManifest");
+        var manifest = BuiltinResources.Load<BuildinFileManifest>(BuiltinFileList.ResourcePath);
         if (manifest is null) return;
         foreach (var element in manifest.BuildinFiles)
         {

@@ -21,6 +21,24 @@ public static class DemoScene
 
     public const float Speed = 3f;
 
+    /// <summary>Radius of the circle the party gathers on round a standing leader.</summary>
+    public const float PartyRadius = 1.6f;
+
+    /// <summary>
+    /// World units between party members on the march: a little more than a character is wide, so each
+    /// one shows. The trail is counted in physics steps of walking, so the spacing in steps follows from it.
+    /// </summary>
+    public const float PartySpacing = 1.2f;
+
+    /// <summary>
+    /// How far from the map's middle the walls of the map collider stand: the tile's half width, less room
+    /// for the party circling a leader that stands at a wall.
+    /// </summary>
+    public const float WallX = TileWidth / 2f - PartyRadius - 0.5f;
+
+    /// <summary>A character's footprint, which the walls stop.</summary>
+    public static readonly Vector2 Footprint = new(0.8f, 0.4f);
+
     private static readonly RgbaColor[] s_partyColors =
     {
         new(0.85f, 0.25f, 0.25f),
@@ -40,13 +58,21 @@ public static class DemoScene
         var tile = DemoSprites.Tile(new Vector2(TileWidth, MapDistance), new RgbaColor(0.36f, 0.62f, 0.3f));
         var map1 = MakeTile("Map1", tile, Vector3.Zero, RgbaColor.White);
         var map2 = MakeTile("Map2", tile, new Vector3(0f, MapDistance, 0f), new RgbaColor(0.94f, 1f, 0.94f));
+        // Kept level with the character by the player, so two walls as tall as both tiles always flank it.
         var mapCollider = new SceneObject("MapCollider");
+        foreach (var (name, side) in new[] { ("Left", -1f), ("Right", 1f) })
+        {
+            var wall = Child(name, mapCollider).AddComponent<BoxCollider2D>();
+            wall.Size = new Vector2(1f, 2f * MapDistance);
+            wall.Offset = new Vector2(side * (WallX + 0.5f), 0f);
+        }
 
         // Built inactive and switched on once complete, as a loaded scene would be: the player takes its
         // references when it is created.
         var playerObject = new SceneObject("Player");
         playerObject.SetActive(false);
         playerObject.AddComponent<RigidBody2D>();
+        playerObject.AddComponent<BoxCollider2D>().Size = Footprint;
 
         var visual = Child("Visual", playerObject);
         var sprite = visual.AddComponent<SpriteRenderer>();
@@ -103,7 +129,8 @@ public static class DemoScene
         var party = new SceneObject("FollowManager").AddComponent<FollowManager>();
         SetStored(party, "target", playerObject.Transform);
         SetStored(party, "targetList", queue);
-        SetStored(party, "radius", 1.6f);
+        SetStored(party, "radius", PartyRadius);
+        SetStored(party, "distance", (int)MathF.Round(PartySpacing / (Speed * World.Current.FixedDeltaTime)));
     }
 
     private static SceneObject MakeTile(string name, Sprite sprite, Vector3 position, RgbaColor tint)

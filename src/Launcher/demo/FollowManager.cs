@@ -38,8 +38,17 @@ public class FollowManager : Component
     private bool isOffset;
     #pragma warning restore IDE1006
 
+    // Trail points that dropped off the trail, handed out again for new ones so that walking allocates nothing.
+    private readonly List<Marker> _spareMarkers = new();
+
     // Seconds of walking, added up over short walks, that end a circle.
     private const float OffsetDuration = 0.6f;
+
+    /// <summary>The leader's trail, newest point first; read by tests.</summary>
+    internal IReadOnlyList<Marker> Trail => markerList;
+
+    /// <summary>Seconds the leader has stood still so far; read by tests.</summary>
+    internal float IdleTime => currentTime;
 
     /// <summary>Queues a member template; a later physics step spawns it once the trail is long enough.</summary>
     public void AddFollow(SceneObject obj) => targetList.Add(obj);
@@ -79,7 +88,7 @@ public class FollowManager : Component
             }
             followObjects.RemoveAt(i);
             // The lost member's stretch of trail goes, so the ones ahead of it close the gap.
-            if (followObjects.Count > 0) markerList.RemoveRange(0, Math.Min(distance, markerList.Count));
+            if (followObjects.Count > 0) DropMarkers(0, Math.Min(distance, markerList.Count));
         }
 
         if (followObjects.Count == 0) EngineObject.Destroy(this);
@@ -106,11 +115,11 @@ public class FollowManager : Component
 
         var leader = target.Owner.GetComponent<Player>()!;
         var leaderPos = target.Position;
-        if (leader.isWalking) markerList.Insert(0, new Marker(leaderPos));
+        if (leader.isWalking) markerList.Insert(0, NewMarker(leaderPos));
         else oldPos = leaderPos;
 
         int cap = 10 * distance;
-        if (markerList.Count > cap) markerList.RemoveRange(cap, markerList.Count - cap);
+        if (markerList.Count > cap) DropMarkers(cap, markerList.Count - cap);
 
         float dt = Time.FixedDeltaTime;
         bool stands = VectorMath.VectorsEqual(oldPos, leaderPos);
@@ -183,6 +192,21 @@ public class FollowManager : Component
     // A trail cut short (the spacing changed under a running party) sends the follower to its oldest point.
     private Vector3? TrailPoint(int index) =>
         markerList.Count == 0 ? null : markerList[Math.Min(index, markerList.Count - 1)].pos;
+
+    private Marker NewMarker(Vector3 pos)
+    {
+        if (_spareMarkers.Count == 0) return new Marker(pos);
+        var marker = _spareMarkers[^1];
+        _spareMarkers.RemoveAt(_spareMarkers.Count - 1);
+        marker.pos = pos;
+        return marker;
+    }
+
+    private void DropMarkers(int index, int count)
+    {
+        for (int i = index; i < index + count; i++) _spareMarkers.Add(markerList[i]);
+        markerList.RemoveRange(index, count);
+    }
 
     private static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 }

@@ -30,6 +30,11 @@ public class Player : Component
     #pragma warning restore IDE1006
     public bool isWalking;
 
+    // The overlay's style and text, kept between passes so that a frame allocates nothing: every pass sets
+    // the style anew, and the text is made again only when what it reads has changed.
+    private readonly LabelStyle _overlayStyle = new();
+    private string _overlayText = "";
+
     protected override void OnCreated()
     {
         rb = Owner.GetComponent<RigidBody2D>()!;
@@ -101,16 +106,32 @@ public class Player : Component
     {
         int w = Screen.Width;
         int h = Screen.Height;
-        var style = new LabelStyle
-        {
-            Alignment = TextAlignment.TopLeft,
-            FontSize = h * 3 / 100,
-            NormalTextColor = new RgbaColor(0.8f, 0f, 0f, 1f),
-        };
+        var style = _overlayStyle;
+        style.Alignment = TextAlignment.TopLeft;
+        style.FontSize = h * 3 / 100;
+        style.NormalTextColor = new RgbaColor(0.8f, 0f, 0f, 1f);
         var rect = new Rect(0, 0, w, h * 2 / 100);
         float ms = deltaTime * 1000f;
         float fps = 1f / deltaTime;
-        string text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", ms, fps);
-        ImmediateLabels.Draw(rect, text, style);
+        Span<char> text = stackalloc char[96];
+        int length = FormatOverlay(text, ms, fps);
+        if (!text[..length].SequenceEqual(_overlayText)) _overlayText = new string(text[..length]);
+        ImmediateLabels.Draw(rect, _overlayText, style);
     }
+
+    // "{0:0.0} ms ({1:0.} fps)" written piece by piece into the buffer: the same text as the composite
+    // format, without boxing the numbers or making a string. The largest floats fit 96 characters.
+    private static int FormatOverlay(Span<char> text, float ms, float fps)
+    {
+        var invariant = CultureInfo.InvariantCulture;
+        if (!ms.TryFormat(text, out int length, "0.0", invariant)) throw TooLong();
+        length += Append(text[length..], " ms (");
+        if (!fps.TryFormat(text[length..], out int written, "0.", invariant)) throw TooLong();
+        length += written;
+        return length + Append(text[length..], " fps)");
+    }
+
+    private static int Append(Span<char> text, string part) => part.TryCopyTo(text) ? part.Length : throw TooLong();
+
+    private static InvalidOperationException TooLong() => new("The frame-time text does not fit its buffer.");
 }

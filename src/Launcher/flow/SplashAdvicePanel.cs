@@ -7,5 +7,5 @@ public class SplashAdvicePanel : AotPanelBase
 {
     public CanvasGroup cngContent = null!;
 
-    public override void OnOpen() => SplashRoutine.Play(this, cngContent).Forget();
+    public override void OnOpen() => Opening = LaunchFlow.Detach(SplashRoutine.Play(this, cngContent));
 }

@@ -7,5 +7,5 @@ public class SplashIconPanel : AotPanelBase
 {
     public CanvasGroup cngBG = null!;
 
-    public override void OnOpen() => SplashRoutine.Play(this, cngBG).Forget();
+    public override void OnOpen() => Opening = LaunchFlow.Detach(SplashRoutine.Play(this, cngBG));
 }

@@ -28,6 +28,9 @@ internal static class SplashRoutine
         await MainThread.Switch();
         if (gone.IsCancellationRequested) return;
         AotUIManager.Instance.Open<UpdatePanel>();
+        var update = AotUIManager.Instance.GetUI<UpdatePanel>();
         panel.Close();
+        // The road goes on in the update panel; this link ends with it.
+        if (update is not null) await update.Opening;
     }
 }

@@ -22,8 +22,8 @@ public class UpdatePanel : AotPanelBase
     public const string ClientTooOldText = "客户端版本过低，请重新下载";
     public const string ManifestFailedText = "更新资源清单失败，请检查网络";
     public const string DownloadFailedText = "下载文件失败，是否重新下载";
-    public const string VersionFilePath = "Android/Hotfix/ver.txt";
-    public const string InstallerFolder = "Android/Apk/";
+    public const string VersionFilePath = PackageServerLayout.ClientVersionFile;
+    public const string InstallerFolder = PackageServerLayout.InstallerFolder;
     public const string MarkerFileName = " Finish.txt";
     public const int RequestTimeoutSeconds = 60;
     public const int ParallelDownloads = 10;
@@ -41,15 +41,15 @@ public class UpdatePanel : AotPanelBase
     private FloatAnimation? tween;
     #pragma warning restore IDE1006
 
-    public override void OnOpen() => Open().Forget();
+    public override void OnOpen() => Opening = LaunchFlow.Detach(Open());
 
     private async Task Open()
     {
         var config = AppSettings.AppConfig;
-        if ((uint)config.EPlayMode < 2)
+        if ((uint)EditorPlayMode.Effective(config) < 2)
         {
             txtContent.Text = LoadingText;
-            StartGame().Forget();
+            await StartGame();
             return;
         }
 
@@ -155,7 +155,7 @@ public class UpdatePanel : AotPanelBase
         StopTween();
         if (created.TotalDownloadCount == 0)
         {
-            StartGame().Forget();
+            await StartGame();
             return;
         }
         created.ErrorCallback = OnDownloadErrorFunction;
@@ -170,7 +170,7 @@ public class UpdatePanel : AotPanelBase
         await current;
         if (current.Status != OperationStatus.Succeeded) return;
         await package.DeleteUnlistedCacheFiles();
-        StartGame().Forget();
+        await StartGame();
     }
 
     private void OnDownloadErrorFunction(string fileName, string error) =>
@@ -196,7 +196,7 @@ public class UpdatePanel : AotPanelBase
     private async Task StartGame()
     {
         imgProgress.FillAmount = 1f;
-        if ((uint)AppSettings.AppConfig.EPlayMode >= 2)
+        if ((uint)EditorPlayMode.Effective(AppSettings.AppConfig) >= 2)
         {
             // The files the hand-off loads are checked against the manifest first: one that was damaged on
             // the device is deleted, and the download dialog fetches it again before any of its code runs.
@@ -209,7 +209,7 @@ public class UpdatePanel : AotPanelBase
                 return;
             }
         }
-        await HotUpdateManager.Instance.LoadDll();
+        await LaunchFlow.HandOver();
     }
 
     private static IEnumerable<string> HandOffLocations()
@@ -230,11 +230,11 @@ public class UpdatePanel : AotPanelBase
         OnOpen();
     }
 
-    private void RetryUpdatePackageVersion() => Retry(UpdatePackageVersion).Forget();
+    private void RetryUpdatePackageVersion() => LaunchFlow.Detach(Retry(UpdatePackageVersion));
 
-    private void RetryUpdatePackageManifest() => Retry(UpdatePackageManifest).Forget();
+    private void RetryUpdatePackageManifest() => LaunchFlow.Detach(Retry(UpdatePackageManifest));
 
-    private void RetryDownload() => RetryDownloadAsync().Forget();
+    private void RetryDownload() => LaunchFlow.Detach(RetryDownloadAsync());
 
     private async Task Retry(Func<Task> step)
     {

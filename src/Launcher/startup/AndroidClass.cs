@@ -12,6 +12,8 @@ public class AndroidClass
     private static JavaObject? m_activity;
     #pragma warning restore IDE1006
 
+    internal static void Reset() => m_activity = null;
+
     /// <summary>The first activity handle the bridge gave, kept for the rest of the run.</summary>
     public static JavaObject? ActivityJavaObject
     {

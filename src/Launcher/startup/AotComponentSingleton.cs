@@ -12,6 +12,9 @@ public abstract class AotComponentSingleton<T> : Component where T : Component, 
 
     protected static T? m_instance;
 
+    // A new process has no instance; the component itself went with the world that held it.
+    static AotComponentSingleton() => ProcessState.Register(static () => m_instance = null);
+
     protected AotComponentSingleton()
     {
     }

@@ -12,13 +12,16 @@ public abstract class AotSingleton<T> : IDisposable where T : class, new()
     private static T? m_instance;
     #pragma warning restore IDE1006
 
+    // A new process has no instance: the process reset disposes the live one, whichever class it is.
+    static AotSingleton() => ProcessState.Register(static () => (m_instance as IDisposable)?.Dispose());
+
     protected AotSingleton()
     {
     }
 
     public static T Instance => m_instance ??= new T();
 
-    /// <summary>The set-up step; the base gives the frame back and resumes at the next update step.</summary>
+    /// <summary>The set-up step; the base gives the frame back and resumes at the next frame, before its per-frame step.</summary>
     public virtual async Task Init()
     {
         await MainThread.NextUpdate();

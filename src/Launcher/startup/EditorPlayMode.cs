@@ -14,6 +14,12 @@ public static class EditorPlayMode
     public static PlayMode? Selected { get; set; }
 
     /// <summary>
+    /// The mode this run works in: the editor's choice when it made one, else the configuration's. The
+    /// configuration itself stays as loaded, so the hot-update code reads what the app shipped with.
+    /// </summary>
+    public static PlayMode Effective(AppConfig config) => Selected ?? config.EPlayMode;
+
+    /// <summary>
     /// The editor's mode from "--play-mode N" (0 to 3, or a mode's name); editor simulation when the option
     /// is absent, as an editor run works from the source tree.
     /// </summary>

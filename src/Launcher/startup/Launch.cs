@@ -3,22 +3,22 @@ using Engine;
 namespace Launcher;
 
 /// <summary>
-/// The launcher's entry: when the engine creates its object, it runs the start-up sequence, which nobody
-/// awaits and which ends at its first failure (reported in the engine's log).
+/// The launcher's entry: when the engine creates its object, it runs the start-up sequence, the first link
+/// of the launch road (<see cref="LaunchFlow"/>), which nobody awaits and which ends at its first failure
+/// (reported in the engine's log).
 /// </summary>
 public class Launch : Component
 {
     public const string ConfigResourcePath = "AppConfig";
     public const string ReporterName = "Reporter";
 
-    protected override void OnCreated() => StartUp().Forget();
+    protected override void OnCreated() => LaunchFlow.Detach(StartUp());
 
     private static async Task StartUp()
     {
         Screen.SleepTimeout = Screen.NeverSleep;
 
         AppSettings.AppConfig = BuiltinResources.Load<AppConfig>(ConfigResourcePath)!;
-        if (EditorPlayMode.Selected is { } editorMode && AppSettings.AppConfig is { } loaded) loaded.EPlayMode = editorMode;
 
         var reporter = SceneObject.Find(ReporterName)
                        ?? throw new NullReferenceException($"The scene has no object \"{ReporterName}\".");

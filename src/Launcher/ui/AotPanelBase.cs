@@ -18,6 +18,9 @@ public class AotPanelBase : Component
     [NotStored]
     public CancellationTokenSource cancellationTokenSource = new();
 
+    /// <summary>The work that <see cref="OnOpen"/> started, for the launch road to await; done for a panel with none.</summary>
+    internal Task Opening { get; set; } = Task.CompletedTask;
+
     // The manager that registered this panel; told when the panel goes.
     internal AotUIManager? Registry { get; set; }
 

@@ -27,6 +27,8 @@ public class UISafeArea
     private RectTransform? right;
     #pragma warning restore IDE1006
 
+    internal static void Reset() => g_SafeArea = default;
+
     public UISafeArea()
     {
         DesignScreenWidth_F = 1080.0f;

@@ -26,6 +26,9 @@ internal static class FileTransfer
     private const int LargeBufferSize = 256 * 1024;
     private const long LargeFrom = 4 * LargeBufferSize;
 
+    // From this size on, a part file is kept with its validator for a later attempt to continue.
+    private const long ResumableFrom = 64 * 1024;
+
     public static string PartPath(PackageCache cache, string fileName) => PackageFileNames.Inside(cache.DownloadFolder, fileName + PartExtension);
 
     /// <summary>Fetches <paramref name="file"/> from <paramref name="url"/>; reports each arriving chunk's length, and the negative total when the attempt fails.</summary>
@@ -44,8 +47,10 @@ internal static class FileTransfer
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
         {
-            output = OpenPart(part, cache.DownloadFolder);
-            long have = output.Length;
+            // A file too small to continue starts afresh, over whatever an earlier attempt left.
+            bool resumable = file.Size >= ResumableFrom;
+            output = OpenPart(part, cache.DownloadFolder, resumable ? FileMode.OpenOrCreate : FileMode.Create);
+            long have = resumable ? output.Length : 0;
             string? validator = have > 0 ? ReadValidator(validatorPath) : null;
             if (have > file.Size || (have > 0 && validator is null))
             {
@@ -74,7 +79,11 @@ internal static class FileTransfer
                 }
                 using var response = await PackageManager.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
+                {
+                    // The kept part runs past what the server has: it is of no use to any later attempt.
+                    if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable) keep = false;
                     throw new DownloadFailure($"HTTP {(int)response.StatusCode} ({response.ReasonPhrase}) from {url}");
+                }
                 long expected;
                 if (have > 0 && response.StatusCode == HttpStatusCode.PartialContent)
                 {
@@ -104,9 +113,11 @@ internal static class FileTransfer
                         received = 0;
                     }
                     expected = file.Size;
-                    var tag = ValidatorOf(response);
-                    if (tag is null) TryDelete(validatorPath);
-                    else File.WriteAllText(validatorPath, tag);
+                    // Small files are fetched again whole: continuing them would save less than the
+                    // validator's own file costs on every download.
+                    var tag = resumable ? ValidatorOf(response) : null;
+                    if (tag is not null) File.WriteAllText(validatorPath, tag);
+                    else if (validator is not null) TryDelete(validatorPath);
                     keep = tag is not null;
                 }
                 if (response.Content.Headers.ContentLength is long announced && announced != expected)
@@ -150,7 +161,7 @@ internal static class FileTransfer
             output = null;
             MoveInto(part, target, cache.CacheFolder);
             moved = true;
-            TryDelete(validatorPath);
+            if (resumable) TryDelete(validatorPath);
             cache.Added(file.Name, file.Size);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -235,16 +246,16 @@ internal static class FileTransfer
     }
 
     // The folders exist after the first file; making them only when missing keeps small files cheap.
-    private static FileStream OpenPart(string path, string folder)
+    private static FileStream OpenPart(string path, string folder, FileMode mode)
     {
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, 1);
         }
         catch (IOException e) when (e is DirectoryNotFoundException or FileNotFoundException)
         {
             Directory.CreateDirectory(folder);
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+            return new FileStream(path, mode, FileAccess.ReadWrite, FileShare.None, 1);
         }
     }
 

@@ -7,8 +7,8 @@ namespace Packages;
 /// number of retries and a time-out on silence. Counts are readable at once. The callbacks run on the thread
 /// that called <see cref="Begin"/> (the main thread) through its synchronization context: progress whenever
 /// the finished count or the bytes changed, at most once per turn of that thread, and the error callback
-/// once, after the download has ended as failed. Once a file has failed all its attempts no new file is
-/// started; files in flight still finish and are kept.
+/// once, after the download has ended as failed. Awaiters resume after the last progress report. Once a
+/// file has failed all its attempts no new file is started; files in flight still finish and are kept.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
@@ -80,7 +80,22 @@ public sealed class PackageDownloader : PackageOperation
         int workers = Math.Min(_parallelFiles, _files.Length);
         var running = new Task[workers];
         for (int i = 0; i < workers; i++) running[i] = Task.Run(WorkAsync);
-        Task.WhenAll(running).ContinueWith(_ => OnCallbackThread(Finish), TaskScheduler.Default);
+        Task.WhenAll(running).ContinueWith(_ => Ended(), TaskScheduler.Default);
+    }
+
+    private void Ended()
+    {
+        _package.Cache.SaveIndexLater();
+        if (!_cancel.IsCancellationRequested && _failedFile is null && CurrentDownloadCount == TotalDownloadCount)
+        {
+            // Done without a failure to tell: the last report is posted, then the awaiters, which the
+            // callback thread runs after it in the same turn; a hop through Finish would cost that thread
+            // another turn (a frame in the app) before the game can start.
+            if (ProgressCallback is not null) OnCallbackThread(_report);
+            Succeed();
+            return;
+        }
+        OnCallbackThread(Finish);
     }
 
     /// <summary>Stops the download; files already finished stay. The download ends as failed, without the error callback.</summary>

@@ -20,37 +20,49 @@ public static class BundleArchive
     public static byte[] Write(IEnumerable<(string Location, byte[] Content)> assets)
     {
         var entries = assets.OrderBy(a => a.Location, StringComparer.Ordinal).ToList();
-        for (int i = 1; i < entries.Count; i++)
-            if (string.Equals(entries[i - 1].Location, entries[i].Location, StringComparison.Ordinal))
-                throw new ArgumentException($"The asset {entries[i].Location} is given twice.");
-
-        var names = entries.Select(e => Encoding.UTF8.GetBytes(e.Location)).ToList();
-        long indexSize = 8;
-        foreach (var n in names)
-        {
-            if (n.Length is 0 or > ushort.MaxValue) throw new ArgumentException("An asset location is empty or too long.");
-            indexSize += 2 + n.Length + 16;
-        }
-
         using var output = new MemoryStream();
-        Span<byte> scratch = stackalloc byte[8];
-        output.Write(Magic);
-        BinaryPrimitives.WriteInt32LittleEndian(scratch, entries.Count);
-        output.Write(scratch[..4]);
-        long offset = indexSize;
-        for (int i = 0; i < entries.Count; i++)
-        {
-            BinaryPrimitives.WriteUInt16LittleEndian(scratch, (ushort)names[i].Length);
-            output.Write(scratch[..2]);
-            output.Write(names[i]);
-            BinaryPrimitives.WriteInt64LittleEndian(scratch, offset);
-            output.Write(scratch);
-            BinaryPrimitives.WriteInt64LittleEndian(scratch, entries[i].Content.Length);
-            output.Write(scratch);
-            offset += entries[i].Content.Length;
-        }
+        WriteIndex(output, entries.Select(e => (e.Location, (long)e.Content.Length)).ToList());
         foreach (var e in entries) output.Write(e.Content);
         return output.ToArray();
+    }
+
+    /// <summary>
+    /// Writes the head and index of a bundle whose contents have these lengths; the caller writes the contents
+    /// after it, in the same order. The entries must be sorted by location (ordinal), each location once.
+    /// </summary>
+    public static void WriteIndex(Stream output, IReadOnlyList<(string Location, long Length)> entries)
+    {
+        for (int i = 1; i < entries.Count; i++)
+        {
+            int order = string.CompareOrdinal(entries[i - 1].Location, entries[i].Location);
+            if (order == 0) throw new ArgumentException($"The asset {entries[i].Location} is given twice.");
+            if (order > 0) throw new ArgumentException("The assets of a bundle must be sorted by location.");
+        }
+        long indexSize = 8;
+        int longest = 0;
+        foreach (var e in entries)
+        {
+            int n = Encoding.UTF8.GetByteCount(e.Location);
+            if (n is 0 or > ushort.MaxValue) throw new ArgumentException("An asset location is empty or too long.");
+            if (e.Length < 0) throw new ArgumentException($"The asset {e.Location} has a negative length.");
+            indexSize += 2 + n + 16;
+            longest = Math.Max(longest, n);
+        }
+
+        var scratch = new byte[Math.Max(8, 2 + longest + 16)];
+        Magic.CopyTo(scratch);
+        BinaryPrimitives.WriteInt32LittleEndian(scratch.AsSpan(4), entries.Count);
+        output.Write(scratch, 0, 8);
+        long offset = indexSize;
+        foreach (var e in entries)
+        {
+            int n = Encoding.UTF8.GetBytes(e.Location, scratch.AsSpan(2));
+            BinaryPrimitives.WriteUInt16LittleEndian(scratch, (ushort)n);
+            BinaryPrimitives.WriteInt64LittleEndian(scratch.AsSpan(2 + n), offset);
+            BinaryPrimitives.WriteInt64LittleEndian(scratch.AsSpan(10 + n), e.Length);
+            output.Write(scratch, 0, 18 + n);
+            offset += e.Length;
+        }
     }
 
     /// <summary>The content of <paramref name="location"/> in the bundle at <paramref name="path"/>, or null when it holds no such asset.</summary>

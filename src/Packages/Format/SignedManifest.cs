@@ -12,6 +12,9 @@ public static class SignedManifest
 {
     private const DSASignatureFormat SignatureFormat = DSASignatureFormat.IeeeP1363FixedFieldConcatenation;
 
+    /// <summary>Longest envelope we read: the largest payload in base64, and room for the rest.</summary>
+    public const int MaxEnvelopeBytes = PackageManifest.MaxPayloadBytes / 3 * 4 + 64 * 1024;
+
     public static byte[] Seal(byte[] payload, ECDsa privateKey)
     {
         var signature = privateKey.SignData(payload, HashAlgorithmName.SHA256, SignatureFormat);
@@ -43,7 +46,7 @@ public static class SignedManifest
     /// <summary>The verified payload; fails with a text that says whether the manifest was unsigned or altered.</summary>
     public static byte[] Open(ReadOnlySpan<byte> envelope, ECDsa publicKey)
     {
-        if (envelope.Length > PackageManifest.MaxPayloadBytes * 2)
+        if (envelope.Length > MaxEnvelopeBytes)
             throw new InvalidDataException("The manifest is larger than any manifest may be.");
         if (!TryRead(envelope, out var payload, out var signature))
             throw new InvalidDataException("The manifest is not signed: refused.");
@@ -68,26 +71,58 @@ public static class SignedManifest
         signature = [];
         try
         {
+            // One pass over the envelope, decoding the payload straight from its bytes: a manifest of a
+            // million files is hundreds of megabytes, and a copy of it would be as large.
             var reader = new Utf8JsonReader(envelope, new JsonReaderOptions { MaxDepth = 4 });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object ||
-                !root.TryGetProperty("payload", out var p) || p.ValueKind != JsonValueKind.String ||
-                !root.TryGetProperty("signature", out var s) || s.ValueKind != JsonValueKind.String)
-                return false;
-            payload = p.GetBytesFromBase64();
-            signature = s.GetBytesFromBase64();
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            byte[]? p = null, s = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isPayload = reader.ValueTextEquals("payload"u8);
+                bool isSignature = !isPayload && reader.ValueTextEquals("signature"u8);
+                if (!reader.Read()) return false;
+                if (isPayload || isSignature)
+                {
+                    // A repeated field counts by its last value.
+                    var value = reader.TokenType == JsonTokenType.String ? Base64(ref reader) : null;
+                    if (isPayload) p = value;
+                    else s = value;
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || p is null || s is null) return false;
+            payload = p;
+            signature = s;
             return signature.Length > 0;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
+            payload = [];
+            signature = [];
             return false;
         }
     }
 
+    private static byte[] Base64(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetBytesFromBase64();
+        var text = reader.ValueSpan;
+        if (text.Length % 4 != 0) throw new FormatException("The value is not valid base64.");
+        int padding = text.EndsWith("=="u8) ? 2 : text.EndsWith("="u8) ? 1 : 0;
+        var bytes = new byte[text.Length / 4 * 3 - padding];
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(text, bytes, out int consumed, out int written) != System.Buffers.OperationStatus.Done
+            || consumed != text.Length || written != bytes.Length)
+            throw new FormatException("The value is not valid base64.");
+        return bytes;
+    }
+
     public static byte[] Envelope(byte[] payload, byte[] signature)
     {
-        using var buffer = new MemoryStream();
+        // The base64 forms and a little more, so a large manifest's envelope is not grown by doubling.
+        using var buffer = new MemoryStream(128 + (payload.Length + 2) / 3 * 4 + (signature.Length + 2) / 3 * 4);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();

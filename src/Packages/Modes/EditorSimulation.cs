@@ -13,7 +13,9 @@ public static class EditorSimulation
     public const string SimulatedVersion = "Simulated";
 
     /// <summary>The source map to read; by default the one the build wrote beside the executable.</summary>
-    public static string SourceMapPath { get; set; } = Path.Combine(AppContext.BaseDirectory, EditorSourceMap.DefaultFileName);
+    public static string SourceMapPath { get; set; } = DefaultSourceMapPath;
+
+    internal static string DefaultSourceMapPath => Path.Combine(AppContext.BaseDirectory, EditorSourceMap.DefaultFileName);
 
     /// <summary>Builds the simulated manifest of <paramref name="packageName"/> and returns its path.</summary>
     public static string SimulateBuild(string buildPipelineName, string packageName)

@@ -79,4 +79,23 @@ public class FrameOrderTests : IDisposable
         _host.Step();
         Assert.Equal(new[] { "animation@1", "resumed@2" }, journal);
     }
+
+    [Fact]
+    public void RenderPassesRunAfterTheGuiPassAndBeforeTheEndOfFrameDestruction()
+    {
+        var obj = new SceneObject("stepper");
+        var stepper = obj.AddComponent<Stepper>();
+        stepper.Journal = _journal;
+        stepper.Body = obj.AddComponent<RigidBody2D>();
+        _host.Step();
+        _journal.Clear();
+
+        // No canvas and no label: the built-in passes draw nothing, so no window is needed.
+        _host.World.AddRenderPass(() => _journal.Add("labels layer"), RenderLayer.Labels);
+        _host.World.AddRenderPass(() => _journal.Add("world layer"), RenderLayer.World);
+        EngineObject.Destroy(obj);
+        _host.StepWithRenderPasses();
+
+        Assert.Equal(new[] { "update", "physics@0", "gui@0", "world layer", "labels layer", "destroyed" }, _journal);
+    }
 }

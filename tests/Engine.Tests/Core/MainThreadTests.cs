@@ -16,7 +16,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Next_update_never_continues_inside_the_call_and_resumes_at_the_update_step()
+    public void NextUpdateNeverContinuesInsideTheCallAndResumesAtTheUpdateStep()
     {
         var journal = new List<string>();
         var task = _host.Start(() => AwaitNextUpdate(journal));
@@ -45,7 +45,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Awaiting_during_the_update_step_resumes_at_the_next_frames_update_before_components()
+    public void AwaitingDuringTheUpdateStepResumesAtTheNextFramesUpdateBeforeComponents()
     {
         var a = new SceneObject("a").AddComponent<Awaiter>();
         _host.Step();
@@ -54,7 +54,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Work_finished_on_another_thread_continues_on_the_main_thread()
+    public void WorkFinishedOnAnotherThreadContinuesOnTheMainThread()
     {
         int mainId = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
@@ -71,7 +71,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Switching_from_another_thread_lands_on_the_main_thread_and_is_immediate_on_it()
+    public void SwitchingFromAnotherThreadLandsOnTheMainThreadAndIsImmediateOnIt()
     {
         Assert.True(MainThread.Switch().IsCompleted);
         bool onMain = false;
@@ -85,7 +85,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_detached_operation_that_fails_reaches_the_error_log()
+    public void ADetachedOperationThatFailsReachesTheErrorLog()
     {
         async Task Fail()
         {
@@ -101,7 +101,26 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Delay_counts_game_time()
+    public void AFailureThatEndsSeveralDetachedChainsReachesTheLogOnce()
+    {
+        async Task Inner()
+        {
+            await MainThread.NextUpdate();
+            throw new InvalidOperationException("one failure");
+        }
+        async Task Outer(Task inner) => await inner;
+        _host.Start(() =>
+        {
+            var inner = Inner();
+            inner.Forget();
+            Outer(inner).Forget();
+        });
+        _host.Step();
+        Assert.Single(Log.Latest(), l => l.Level == LogLevel.Error && l.Text.Contains("one failure"));
+    }
+
+    [Fact]
+    public void DelayCountsGameTime()
     {
         bool done = false;
         async Task Run()

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Launcher;
 using Packages;
@@ -69,11 +68,11 @@ public sealed class AotResManagerTests : IDisposable
         var manager = AotResManager.Instance;
         _rig.Run(manager.Init());
         _rig.Await(manager.LoadAsset<TextAsset>(Language));
-        var first = Handles(manager)[Language];
+        var first = manager.ResLoaders[Language];
 
         var again = _rig.Run(manager.LoadAsset<TextAsset>(Language));
         Assert.IsType<ArgumentException>(again.Exception!.InnerException);
-        Assert.Same(first, Handles(manager)[Language]);
+        Assert.Same(first, manager.ResLoaders[Language]);
         Assert.False(first.IsReleased);
         // The refused second handle was released: the package counts only the one that is held.
         Assert.Equal(1, Package.LiveHandles);
@@ -170,8 +169,7 @@ public sealed class AotResManagerTests : IDisposable
     {
         Application.Platform = platform;
         AppSettings.AppConfig.SvrResIp = "http://res.example:8080/";
-        var url = typeof(AotResManager).GetMethod("GetHostServerURL", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(AotResManager.Instance, null);
-        Assert.Equal(expected, url);
+        Assert.Equal(expected, AotResManager.Instance.GetHostServerURL());
     }
 
     [Theory]
@@ -206,8 +204,5 @@ public sealed class AotResManagerTests : IDisposable
         public void Dispose() => Task.Run(async () => await server.DisposeAsync()).GetAwaiter().GetResult();
     }
 
-    private static Dictionary<string, AssetHandle> Handles(AotResManager manager) =>
-        (Dictionary<string, AssetHandle>)typeof(AotResManager).GetField("ResLoaders", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(manager)!;
-
-    private static string[] Recorded(AotResManager manager) => Handles(manager).Keys.ToArray();
+    private static string[] Recorded(AotResManager manager) => manager.ResLoaders.Keys.ToArray();
 }

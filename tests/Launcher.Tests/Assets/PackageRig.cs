@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using Engine;
 using Launcher;
@@ -10,7 +9,8 @@ namespace Launcher.Tests.Assets;
 /// <summary>
 /// A fresh app for the resource tests: temp resources and per-user folders, a headless host, a signing key
 /// whose public half is in the resources, the package manager, the resource manager and the built-in file
-/// index as at process start, and a configuration published in <see cref="AppSettings"/>.
+/// index as at process start (the host's process reset sees to that), and a configuration published in
+/// <see cref="AppSettings"/>.
 /// </summary>
 public sealed class PackageRig : IDisposable
 {
@@ -24,7 +24,6 @@ public sealed class PackageRig : IDisposable
         Application.IsEditor = false;
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         File.WriteAllText(Path.Combine(Resources, PackageManager.ManifestKeyResource), Key.ExportSubjectPublicKeyInfoPem());
-        ResetProcessState();
         AppSettings.AppConfig = new AppConfig { EPlayMode = mode };
     }
 
@@ -82,23 +81,10 @@ public sealed class PackageRig : IDisposable
 
     public T Await<T>(Task<T> task) => ((Task<T>)Run(task)).Result;
 
-    /// <summary>The package manager, the resource manager and the built-in file index as a new process has them.</summary>
-    public static void ResetProcessState()
-    {
-        PackageManager.Reset();
-        AotResManager.Instance.Dispose();
-        var helper = typeof(BuildinFilesHelper);
-        helper.GetField("_isInit", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, false);
-        ((System.Collections.IDictionary)helper.GetField("_packages", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Clear();
-        GameQueryServices.CompareFileCRC = false;
-    }
-
     public void Dispose()
     {
-        ResetProcessState();
         Host.Dispose();
         Key.Dispose();
-        Log.Enabled = true;
         Directory.Delete(Root, recursive: true);
     }
 }

@@ -91,7 +91,7 @@ internal sealed class DemoRig
 
     public List<SceneObject> FollowObjects => Get<List<SceneObject>>(Party, "followObjects");
 
-    public List<FollowManager.Marker> Trail => Get<List<FollowManager.Marker>>(Party, "markerList");
+    public IReadOnlyList<FollowManager.Marker> Trail => Party.Trail;
 
     public bool Around => Get<bool>(Party, "around");
 
@@ -103,9 +103,10 @@ internal sealed class DemoRig
 
     public static void Set(object owner, string field, object? value) => FieldOf(owner, field).SetValue(owner, value);
 
+    // A component's stored fields, as a scene file or template sets them; its other state stays its own.
     private static FieldInfo FieldOf(object owner, string field) =>
-        owner.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-        ?? throw new ArgumentException($"{owner.GetType().Name} has no field {field}.");
+        ComponentFields.Find(owner.GetType(), field)
+        ?? throw new ArgumentException($"{owner.GetType().Name} has no stored field {field}.");
 
     private static SceneObject Child(string name, SceneObject parent)
     {

@@ -9,6 +9,8 @@ namespace Launcher.Tests.EndToEnd;
 /// app that ships no package files downloads all of them, hands over to the game, and on a second start
 /// downloads nothing.
 /// </summary>
+// Its launchers are processes of their own: beside the in-process tests, one end-to-end class at a time.
+[Collection("EndToEnd")]
 public class HostModeEndToEndTests : IDisposable
 {
     private readonly LauncherProcess _app = new();
@@ -63,7 +65,7 @@ public class HostModeEndToEndTests : IDisposable
     private int BundleRequests => _server.Requests.Count(r => r.Path.Split('?')[0].EndsWith(".bundle", StringComparison.Ordinal));
 
     [Fact]
-    public void The_launcher_downloads_the_package_hands_over_to_the_game_and_a_second_start_downloads_nothing()
+    public void TheLauncherDownloadsThePackageHandsOverToTheGameAndASecondStartDownloadsNothing()
     {
         var shot = Path.Combine(_app.Root, "downloading.png");
         var first = _app.Start(TimeSpan.FromSeconds(90), "--quit-after", "11", "--screenshot", "5.5:" + shot);

@@ -40,7 +40,6 @@ public sealed class FlowRig : IDisposable
         Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         File.WriteAllText(Path.Combine(Resources, PackageManager.ManifestKeyResource), Key.ExportSubjectPublicKeyInfoPem());
 
-        ResetProcessState();
         Server = new LocalHttpServer();
         Server.Answer(Serve);
         Config = new AppConfig { EPlayMode = mode, SvrResIp = Server.BaseUrl, AotDll = new List<string>() };
@@ -73,6 +72,10 @@ public sealed class FlowRig : IDisposable
 
     /// <summary>Builds a package of <paramref name="assets"/> onto the server, as its latest version.</summary>
     public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, string> assets) => Build(assets, builtin: false, server: true);
+
+    /// <summary>Builds a package of raw assets onto the server, as its latest version.</summary>
+    public PackageBuild.Result BuildOnServer(IReadOnlyDictionary<string, byte[]> assets) =>
+        PackageRig.BuildPackage(Root, Key, Config.PackageName, assets, builtinOut: null, serverOut: ServerTree, platforms: ["PC"]);
 
     private PackageBuild.Result Build(IReadOnlyDictionary<string, string> assets, bool builtin, bool server) =>
         PackageRig.BuildPackage(Root, Key, Config.PackageName, PackageRig.Utf8(assets),
@@ -148,7 +151,11 @@ public sealed class FlowRig : IDisposable
 
     public UpdateDialogPanel? Dialog => AotUIManager.Instance.GetUI<UpdateDialogPanel>();
 
-    public bool LoadDllStarted => Log.Latest().Any(l => l.Text.Contains(HotUpdateManager.FrameWorkLocation, StringComparison.Ordinal));
+    /// <summary>Whether the road has reached the hand-off into the game.</summary>
+    public bool LoadDllStarted => LaunchFlow.HandOff is not null;
+
+    /// <summary>The chain of the launch road that runs now.</summary>
+    public Task Running => LaunchFlow.Running;
 
     /// <summary>Presses the open dialog's OK, as a click would.</summary>
     public void PressOk()
@@ -157,21 +164,11 @@ public sealed class FlowRig : IDisposable
         Host.Start(() => dialog.btnOk.Click());
     }
 
-    public static void ResetProcessState()
-    {
-        PackageRig.ResetProcessState();
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
-        HotUpdateManager.Instance.Dispose();
-    }
-
     public void Dispose()
     {
-        ResetProcessState();
         Server.Dispose();
         Host.Dispose();
         Key.Dispose();
-        Log.Enabled = true;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

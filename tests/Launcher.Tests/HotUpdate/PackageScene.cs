@@ -13,17 +13,10 @@ public abstract class PackageScene : IDisposable
     private readonly Dictionary<string, byte[]> _assets = new(StringComparer.Ordinal);
     private bool _opened;
 
-    protected PackageScene()
-    {
-        HotUpdateRuntime.Restart();
-    }
-
     protected PackageRig Rig { get; } = new();
 
     public virtual void Dispose()
     {
-        HotUpdateManager.Instance.Dispose();
-        AotText.Instance.Dispose();
         Rig.Dispose();
     }
 

@@ -14,8 +14,6 @@ public abstract class UITestScene : IDisposable
 
     protected UITestScene(bool init = true)
     {
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
         var shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "AotUI");
         Directory.CreateDirectory(Path.Combine(Dir, "AotUI"));
         foreach (var file in Directory.GetFiles(shipped))
@@ -30,8 +28,6 @@ public abstract class UITestScene : IDisposable
 
     public virtual void Dispose()
     {
-        AotUIManager.Instance.Dispose();
-        AotDialogManager.Instance.Dispose();
         Host.Dispose();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -1,0 +1,52 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Engine;
+using Packages;
+
+namespace Launcher;
+
+/// <summary>
+/// Readies the code of the first frame's work while the window is being made: the window takes the main
+/// thread for a good part of the start, mostly waiting on the display, and the reading of the configuration,
+/// the package's signature check and the first panel's template do not need it. Only code and libraries
+/// are made ready; nothing read here is kept, so the start-up reads everything again in its order.
+/// </summary>
+internal static class StartUpWarmUp
+{
+    public static void Begin() => ThreadPool.UnsafeQueueUserWorkItem(static _ => Run(), null);
+
+    private static void Run()
+    {
+        try
+        {
+            var configFile = BuiltinResources.FilePath(Launch.ConfigResourcePath, ".json");
+            if (configFile is null || !File.Exists(configFile)) return;
+            var config = AppConfigReader.Read(File.ReadAllBytes(configFile), configFile);
+
+            // The built-in manifest as the package's set-up checks it: the key, the signature, the list.
+            if (BuiltinResources.LoadText(PackageManager.ManifestKeyResource) is { } pem)
+            {
+                using var key = SignedManifest.PublicKeyFromPem(pem);
+                var folder = Path.Combine(PackageManager.BuiltinRoot, config.PackageName);
+                var versionFile = Path.Combine(folder, PackageFileNames.VersionFile(config.PackageName));
+                if (File.Exists(versionFile))
+                {
+                    var version = File.ReadAllText(versionFile).Trim();
+                    var manifest = Path.Combine(folder, PackageFileNames.ManifestFile(config.PackageName, version));
+                    if (File.Exists(manifest)) PackageManifest.FromPayload(SignedManifest.Open(File.ReadAllBytes(manifest), key));
+                }
+            }
+
+            var template = BuiltinResources.FilePath("AotUI/" + nameof(SplashAdvicePanel), ".json");
+            if (template is not null && File.Exists(template))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(template), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                foreach (var member in doc.RootElement.EnumerateObject()) _ = member.Value.ValueKind;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException or JsonException or ArgumentException or FormatException)
+        {
+            // The start-up reads the same files and reports what is wrong with them; here it only costs the head start.
+        }
+    }
+}
