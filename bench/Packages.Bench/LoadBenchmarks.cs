@@ -107,7 +107,10 @@ public class LoadBenchmarks
         return LoadAll(package);
     }
 
-    /// <summary>The three alternated in one process; prints the check's overhead against the SHA-256 time.</summary>
+    /// <summary>
+    /// The four alternated in one process, in a turning order; prints the check's overhead against the SHA-256
+    /// time of the same round, as the median and the range over the rounds.
+    /// </summary>
     public static void RunInterleaved(int rounds)
     {
         var bench = new LoadBenchmarks();
@@ -120,6 +123,10 @@ public class LoadBenchmarks
                 for (int which = 0; which < 4; which++)
                 {
                     int turn = (which + Math.Max(round, 0)) % 4;
+                    // Each turn starts from the same heap: the assets of the turn before would otherwise be
+                    // collected during whichever turn comes next.
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
                     var clock = Stopwatch.StartNew();
                     _ = turn switch { 0 => bench.Sha256().Length, 1 => bench.LoadChecked(), 2 => bench.LoadUnchecked(), _ => (long)bench.CheckOnly() };
                     if (round >= 0) times[turn].Add(clock.Elapsed.TotalMilliseconds);
@@ -130,15 +137,18 @@ public class LoadBenchmarks
         {
             bench.Cleanup();
         }
-        double sha = Median(times[0]), check = Median(times[1]), plain = Median(times[2]), checkOnly = Median(times[3]);
-        Console.WriteLine($"256 MiB package: load with check {check:0.0} ms, without {plain:0.0} ms, overhead {check - plain:0.0} ms; " +
-                          $"SHA-256 of the bytes {sha:0.0} ms; overhead / SHA-256 = {(check - plain) / sha:0.00}; " +
-                          $"the check alone {checkOnly:0.0} ms, {checkOnly / sha:0.00} x SHA-256");
+        var overhead = Enumerable.Range(0, rounds).Select(i => (times[1][i] - times[2][i]) / times[0][i]).ToList();
+        var checkOnly = Enumerable.Range(0, rounds).Select(i => times[3][i] / times[0][i]).ToList();
+        double sha = Median([.. times[0]]), check = Median([.. times[1]]), plain = Median([.. times[2]]), alone = Median([.. times[3]]);
+        Console.WriteLine($"256 MiB package: load with check {check:0.0} ms, without {plain:0.0} ms; SHA-256 of the bytes {sha:0.0} ms; " +
+                          $"the check alone {alone:0.0} ms");
+        Console.WriteLine($"overhead / SHA-256 per round: median {Median(overhead):0.00}, {overhead.Min():0.00}-{overhead.Max():0.00}; " +
+                          $"the check alone / SHA-256: median {Median(checkOnly):0.00}, {checkOnly.Min():0.00}-{checkOnly.Max():0.00}");
     }
 
     internal static double Median(List<double> values)
     {
-        values.Sort();
-        return values[values.Count / 2];
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 }

@@ -11,7 +11,7 @@ public class AnimationTests : IDisposable
     private float _value;
 
     [Fact]
-    public void A_sequence_fades_in_holds_and_fades_out_and_its_await_ends_after_three_seconds()
+    public void ASequenceFadesInHoldsAndFadesOutAndItsAwaitEndsAfterThreeSeconds()
     {
         _value = 0;
         double endedAt = -1;
@@ -47,7 +47,7 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void An_animation_starts_from_the_present_value_and_stopping_with_completion_applies_the_end()
+    public void AnAnimationStartsFromThePresentValueAndStoppingWithCompletionAppliesTheEnd()
     {
         _value = 0.4f;
         var a = Animations.To(() => _value, v => _value = v, 1f, 6f);
@@ -66,7 +66,7 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void Stopping_without_completion_leaves_the_value_where_it_stood()
+    public void StoppingWithoutCompletionLeavesTheValueWhereItStood()
     {
         _value = 0f;
         var a = Animations.To(() => _value, v => _value = v, 1f, 1f);
@@ -79,7 +79,7 @@ public class AnimationTests : IDisposable
     }
 
     [Fact]
-    public void The_same_steps_give_the_same_values_every_time()
+    public void TheSameStepsGiveTheSameValuesEveryTime()
     {
         float Run()
         {

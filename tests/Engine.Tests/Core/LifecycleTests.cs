@@ -19,7 +19,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Routines_run_in_the_frame_order_and_start_comes_once_before_the_first_steps()
+    public void RoutinesRunInTheFrameOrderAndStartComesOnceBeforeTheFirstSteps()
     {
         Make("a");
         Recorder.Journal.Clear(); // "created" ran inside AddComponent, before the tag was set
@@ -33,7 +33,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Physics_steps_follow_elapsed_time_not_frame_count()
+    public void PhysicsStepsFollowElapsedTimeNotFrameCount()
     {
         Make("a");
         _host.Step(0.05f); // 2 steps of 0.02, 0.01 carried over
@@ -44,7 +44,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Created_waits_for_the_object_to_be_active_and_inactive_objects_get_no_calls()
+    public void CreatedWaitsForTheObjectToBeActiveAndInactiveObjectsGetNoCalls()
     {
         var parent = new SceneObject("p");
         parent.SetActive(false);
@@ -64,7 +64,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_in_one_component_is_logged_and_the_frame_goes_on()
+    public void AnExceptionInOneComponentIsLoggedAndTheFrameGoesOn()
     {
         var bad = Make("bad");
         bad.ThrowOnFrame = true;
@@ -76,7 +76,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Deferred_destruction_waits_for_the_end_of_the_frame_and_immediate_does_not()
+    public void DeferredDestructionWaitsForTheEndOfTheFrameAndImmediateDoesNot()
     {
         var deferred = Make("d");
         var immediate = Make("i");
@@ -98,7 +98,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_a_component_leaves_its_object_and_destroying_an_object_takes_its_children()
+    public void DestroyingAComponentLeavesItsObjectAndDestroyingAnObjectTakesItsChildren()
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
@@ -116,7 +116,7 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Objects_kept_across_loads_survive_a_scene_load_and_the_rest_go()
+    public void ObjectsKeptAcrossLoadsSurviveASceneLoadAndTheRestGo()
     {
         var kept = new SceneObject("kept");
         _host.World.Scenes.KeepAcrossLoads(kept);

@@ -16,7 +16,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Next_update_never_continues_inside_the_call_and_resumes_at_the_update_step()
+    public void NextUpdateNeverContinuesInsideTheCallAndResumesAtTheUpdateStep()
     {
         var journal = new List<string>();
         var task = _host.Start(() => AwaitNextUpdate(journal));
@@ -45,7 +45,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Awaiting_during_the_update_step_resumes_at_the_next_frames_update_before_components()
+    public void AwaitingDuringTheUpdateStepResumesAtTheNextFramesUpdateBeforeComponents()
     {
         var a = new SceneObject("a").AddComponent<Awaiter>();
         _host.Step();
@@ -54,7 +54,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Work_finished_on_another_thread_continues_on_the_main_thread()
+    public void WorkFinishedOnAnotherThreadContinuesOnTheMainThread()
     {
         int mainId = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
@@ -71,7 +71,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Switching_from_another_thread_lands_on_the_main_thread_and_is_immediate_on_it()
+    public void SwitchingFromAnotherThreadLandsOnTheMainThreadAndIsImmediateOnIt()
     {
         Assert.True(MainThread.Switch().IsCompleted);
         bool onMain = false;
@@ -85,7 +85,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void A_detached_operation_that_fails_reaches_the_error_log()
+    public void ADetachedOperationThatFailsReachesTheErrorLog()
     {
         async Task Fail()
         {
@@ -120,7 +120,7 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Delay_counts_game_time()
+    public void DelayCountsGameTime()
     {
         bool done = false;
         async Task Run()

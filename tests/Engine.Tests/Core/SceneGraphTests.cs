@@ -17,7 +17,7 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
-    public void Lookup_by_name_and_by_path_finds_active_objects_only()
+    public void LookupByNameAndByPathFindsActiveObjectsOnly()
     {
         var canvas = new SceneObject("Canvas");
         var ui = Child("UICanvas", canvas);
@@ -38,7 +38,7 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
-    public void Parenting_keeps_or_drops_the_world_position()
+    public void ParentingKeepsOrDropsTheWorldPosition()
     {
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -65,7 +65,7 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
-    public void A_transform_cannot_be_parented_under_its_own_descendant()
+    public void ATransformCannotBeParentedUnderItsOwnDescendant()
     {
         var a = new SceneObject("a");
         var b = Child("b", a);
@@ -73,7 +73,7 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
-    public void Components_are_found_by_type_on_an_object_and_gathered_from_active_descendants()
+    public void ComponentsAreFoundByTypeOnAnObjectAndGatheredFromActiveDescendants()
     {
         var root = new SceneObject("root");
         var active = Child("active", root);
@@ -105,7 +105,7 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
-    public void Cloning_copies_the_tree_and_points_internal_references_into_the_copy()
+    public void CloningCopiesTheTreeAndPointsInternalReferencesIntoTheCopy()
     {
         var outside = new SceneObject("outside");
         var template = new SceneObject("template");

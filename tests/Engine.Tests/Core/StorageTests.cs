@@ -51,7 +51,7 @@ public class StorageTests : IDisposable
     private void WriteResource(string name, string json) => File.WriteAllText(Path.Combine(_dir.Path, name + ".json"), json);
 
     [Fact]
-    public void A_data_asset_keeps_its_defaults_for_members_the_file_lacks()
+    public void ADataAssetKeepsItsDefaultsForMembersTheFileLacks()
     {
         WriteResource("Sample", """{ "Number": 9, "Items": ["x"], "Unknown": 1 }""");
         var s = BuiltinResources.Load<Sample>("Sample")!;
@@ -67,7 +67,7 @@ public class StorageTests : IDisposable
     [InlineData("""{ "Number": "nine" }""", "Number")]
     [InlineData("""{ "Flag": 1 }""", "Flag")]
     [InlineData("""{ "Number": 1, """, "")]
-    public void A_malformed_data_asset_fails_naming_the_file_and_member(string json, string member)
+    public void AMalformedDataAssetFailsNamingTheFileAndMember(string json, string member)
     {
         WriteResource("Bad", json);
         var e = Assert.Throws<InvalidDataException>(() => BuiltinResources.Load<Sample>("Bad"));
@@ -76,7 +76,7 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
-    public void Preferences_persist_across_reloads_and_are_written_atomically()
+    public void PreferencesPersistAcrossReloadsAndAreWrittenAtomically()
     {
         Preferences.SetString("language", "English");
         Preferences.Reload();
@@ -89,7 +89,7 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_preference_store_reads_as_empty_with_a_warning()
+    public void ACorruptPreferenceStoreReadsAsEmptyWithAWarning()
     {
         File.WriteAllText(Path.Combine(_dir.Path, Preferences.FileName), "{ not json");
         Preferences.Reload();
@@ -101,7 +101,7 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
-    public void The_log_switch_silences_every_level_and_the_history_is_bounded()
+    public void TheLogSwitchSilencesEveryLevelAndTheHistoryIsBounded()
     {
         Log.Enabled = false;
         Log.Error("hidden");
@@ -119,7 +119,7 @@ public class StorageTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("not a url; rm -rf /", false)]
-    public void Only_http_and_https_urls_are_handed_to_the_system(string url, bool opened)
+    public void OnlyHttpAndHttpsUrlsAreHandedToTheSystem(string url, bool opened)
     {
         var seen = new List<string>();
         Application.UrlOpener = seen.Add;

@@ -34,7 +34,7 @@ public class HotUpdateRuntimeTests
     [InlineData("mscorlib.dll")]
     [InlineData("System.Core.dll")]
     [InlineData("System.dll")]
-    public void A_framework_image_is_accepted_once_then_already_loaded(string file)
+    public void AFrameworkImageIsAcceptedOnceThenAlreadyLoaded(string file)
     {
         var runtime = new HotUpdateRuntime();
         var image = FixtureCompiler.FrameworkImage(file);
@@ -44,7 +44,7 @@ public class HotUpdateRuntimeTests
     }
 
     [Fact]
-    public void Refusals_come_back_as_codes()
+    public void RefusalsComeBackAsCodes()
     {
         var runtime = new HotUpdateRuntime();
         var shipped = FixtureCompiler.FrameworkImage("mscorlib.dll");
@@ -66,7 +66,7 @@ public class HotUpdateRuntimeTests
     }
 
     [Fact]
-    public void The_shipped_app_assemblies_count_as_compiled_with_the_app()
+    public void TheShippedAppAssembliesCountAsCompiledWithTheApp()
     {
         var runtime = new HotUpdateRuntime();
 
@@ -74,7 +74,7 @@ public class HotUpdateRuntimeTests
     }
 
     [Fact]
-    public void A_later_assembly_resolves_an_earlier_one_and_the_app_s_own_types()
+    public void ALaterAssemblyResolvesAnEarlierOneAndTheAppSOwnTypes()
     {
         var runtime = new HotUpdateRuntime();
         var frameWork = runtime.LoadAssembly(s_frameWork.Value);
@@ -87,7 +87,7 @@ public class HotUpdateRuntimeTests
     }
 
     [Fact]
-    public void Bytes_that_are_no_assembly_and_a_second_copy_fail_to_load()
+    public void BytesThatAreNoAssemblyAndASecondCopyFailToLoad()
     {
         var runtime = new HotUpdateRuntime();
         runtime.LoadAssembly(s_frameWork.Value);

@@ -33,7 +33,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
         Assert.IsType<HttpExchangeException>(Assert.Single(Finish(task).Exception!.InnerExceptions));
 
     [Fact]
-    public void Sends_the_method_the_raw_body_and_the_headers_and_resumes_on_the_main_thread()
+    public void SendsTheMethodTheRawBodyAndTheHeadersAndResumesOnTheMainThread()
     {
         _server.Answer(200, "ok");
         byte[] body = [0xFF, 0x00, 0x7B, 0xC3];
@@ -65,7 +65,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_request_without_a_body_still_carries_its_content_type()
+    public void ARequestWithoutABodyStillCarriesItsContentType()
     {
         var request = new HttpRequest(_server.BaseUrl, "GET");
         request.SetHeader("Content-Type", "application/x-www-form-urlencoded;charset=gb2312");
@@ -76,7 +76,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void Bad_arguments_are_refused_at_once_and_a_request_is_sent_only_once()
+    public void BadArgumentsAreRefusedAtOnceAndARequestIsSentOnlyOnce()
     {
         var request = new HttpRequest(_server.BaseUrl, "GET");
         Assert.Throws<ArgumentNullException>(() => request.SetHeader("Token", null!));
@@ -109,7 +109,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
 
     [Theory]
     [MemberData(nameof(Charsets))]
-    public void The_body_is_decoded_by_the_charset_the_answer_names_else_as_utf8(string? contentType, string serverEncoding, bool withSignature)
+    public void TheBodyIsDecodedByTheCharsetTheAnswerNamesElseAsUtf8(string? contentType, string serverEncoding, bool withSignature)
     {
         const string Text = "获取版本 12";
         var encoding = Encoding.GetEncoding(serverEncoding);
@@ -123,7 +123,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
-    public void An_error_status_fails_the_send(int status)
+    public void AnErrorStatusFailsTheSend(int status)
     {
         _server.Answer(status, "not here");
         using var request = new HttpRequest(_server.BaseUrl, "GET");
@@ -132,7 +132,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_refused_connection_fails_the_send()
+    public void ARefusedConnectionFailsTheSend()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -143,7 +143,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_body_that_breaks_off_fails_the_send()
+    public void ABodyThatBreaksOffFailsTheSend()
     {
         // A raw socket, because the cut must be a clean close after the headers, not a reset that could swallow them.
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -176,7 +176,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_server_that_never_answers_fails_the_send_once_the_time_out_has_run()
+    public void AServerThatNeverAnswersFailsTheSendOnceTheTimeOutHasRun()
     {
         var asked = new List<int>();
         HttpRequest.TimeoutLength = s =>
@@ -192,7 +192,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void Releasing_a_request_in_flight_ends_its_send()
+    public void ReleasingARequestInFlightEndsItsSend()
     {
         _server.NeverAnswer();
         var request = new HttpRequest(_server.BaseUrl, "GET");
@@ -203,7 +203,7 @@ public class HttpRequestTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void Requests_share_pooled_connections()
+    public void RequestsSharePooledConnections()
     {
         for (int i = 0; i < 3; i++)
         {

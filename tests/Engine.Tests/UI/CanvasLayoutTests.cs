@@ -17,7 +17,7 @@ public class CanvasLayoutTests : IDisposable
     [InlineData(3840, 1080, 1f, 1f)]
     [InlineData(3840, 540, 0.5f, 1f)]
     [InlineData(0, 1080, 0f, 1f)]
-    public void The_scaler_scales_by_width_by_height_or_a_logarithmic_blend(int width, int height, float match, float expected)
+    public void TheScalerScalesByWidthByHeightOrALogarithmicBlend(int width, int height, float match, float expected)
     {
         var scaler = new SceneObject("s").AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1920, 1080);
@@ -26,7 +26,7 @@ public class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Rectangles_are_laid_out_in_canvas_units_and_drawn_in_screen_pixels_from_the_top_left()
+    public void RectanglesAreLaidOutInCanvasUnitsAndDrawnInScreenPixelsFromTheTopLeft()
     {
         // 1280 x 720 against 1920 x 1080: two pixels for every three canvas units.
         var root = UITree.RootCanvas(screenWidth: 1280, screenHeight: 720);
@@ -44,7 +44,7 @@ public class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Canvases_draw_by_sorting_order_and_their_children_in_hierarchy_order()
+    public void CanvasesDrawBySortingOrderAndTheirChildrenInHierarchyOrder()
     {
         var root = UITree.RootCanvas();
         UITree.ImageOn(UITree.Stretched("background", root));
@@ -74,7 +74,7 @@ public class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Canvas_group_alphas_multiply_down_the_tree_across_nested_canvases()
+    public void CanvasGroupAlphasMultiplyDownTheTreeAcrossNestedCanvases()
     {
         var root = UITree.RootCanvas();
         var outer = UITree.Stretched("outer", root);
@@ -95,7 +95,7 @@ public class CanvasLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Fill_amount_and_alpha_are_clamped_and_an_undefined_fill_counts_as_empty()
+    public void FillAmountAndAlphaAreClampedAndAnUndefinedFillCountsAsEmpty()
     {
         var image = new SceneObject("i").AddComponent<Image>();
         image.FillAmount = 1.5f;

@@ -25,7 +25,7 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
-    public void A_click_at_a_buttons_screen_position_runs_its_listener_and_a_click_beside_it_does_not()
+    public void AClickAtAButtonsScreenPositionRunsItsListenerAndAClickBesideItDoesNot()
     {
         // 1280 x 720 for 1920 x 1080: the button at canvas (300, 150)-(600, 300) covers pixels x 200..400, y 520..620.
         var root = UITree.RootCanvas(screenWidth: 1280, screenHeight: 720);
@@ -39,7 +39,7 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
-    public void A_hidden_or_disabled_button_gets_nothing_and_the_click_reaches_no_one_beneath_it_either()
+    public void AHiddenOrDisabledButtonGetsNothingAndTheClickReachesNoOneBeneathItEither()
     {
         var root = UITree.RootCanvas();
         var under = ButtonOn(UITree.Element("under", root, new Vector2(0, 0), new Vector2(400, 400)), "under");
@@ -65,7 +65,7 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
-    public void The_topmost_button_by_canvas_order_wins_and_labels_that_are_no_target_let_the_click_through()
+    public void TheTopmostButtonByCanvasOrderWinsAndLabelsThatAreNoTargetLetTheClickThrough()
     {
         var root = UITree.RootCanvas();
         var back = UITree.Stretched("back", root);
@@ -97,7 +97,7 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
-    public void A_canvas_without_a_graphic_raycaster_is_drawn_but_never_clicked()
+    public void ACanvasWithoutAGraphicRaycasterIsDrawnButNeverClicked()
     {
         var root = UITree.RootCanvas(raycaster: false);
         var obj = UITree.Element("b", root, new Vector2(0, 0), new Vector2(200, 200));
@@ -114,7 +114,7 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
-    public void A_press_and_a_release_over_different_buttons_is_no_click()
+    public void APressAndAReleaseOverDifferentButtonsIsNoClick()
     {
         var root = UITree.RootCanvas();
         ButtonOn(UITree.Element("a", root, new Vector2(0, 0), new Vector2(100, 100)), "a");
@@ -135,7 +135,7 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_that_fails_is_logged_and_the_next_one_still_runs()
+    public void AListenerThatFailsIsLoggedAndTheNextOneStillRuns()
     {
         var button = new SceneObject("b").AddComponent<Button>();
         button.AddClickListener(() => throw new InvalidOperationException("listener failed"));

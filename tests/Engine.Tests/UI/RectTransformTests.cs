@@ -14,7 +14,7 @@ public class RectTransformTests
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0f, 0f, 0f, 0f, 100f, 50f, 1000f, 500f)]
     [InlineData(0f, 1f, 1f, 1f, 0.5f, 1f, 0f, -10f, -60f, 80f, 130f, 460f, 940f, 80f)]
     [InlineData(1f, 0f, 1f, 0f, 1f, 0f, -5f, 5f, 100f, 40f, 995f, 55f, 100f, 40f)]
-    public void The_rectangle_follows_anchors_pivot_position_and_size(
+    public void TheRectangleFollowsAnchorsPivotPositionAndSize(
         float aMinX, float aMinY, float aMaxX, float aMaxY, float pivotX, float pivotY,
         float posX, float posY, float sizeX, float sizeY, float x, float y, float w, float h)
     {
@@ -30,7 +30,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void Offsets_move_one_corner_and_keep_the_other_and_the_anchored_position_moves_both()
+    public void OffsetsMoveOneCornerAndKeepTheOtherAndTheAnchoredPositionMovesBoth()
     {
         var rt = new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new Vector2(0.25f, 0.75f) };
         rt.OffsetMin = new Vector2(10, 20);

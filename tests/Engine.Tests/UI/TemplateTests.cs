@@ -69,7 +69,7 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_loaded_template_stays_in_limbo_once_per_engine_and_outlives_scene_loads()
+    public void ALoadedTemplateStaysInLimboOncePerEngineAndOutlivesSceneLoads()
     {
         var template = BuiltinResources.Load<SceneObject>("AotUI/Panel")!;
         Assert.Same(template, BuiltinResources.Load<SceneObject>("AotUI/Panel"));
@@ -88,7 +88,7 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_clone_carries_the_stored_values_and_its_references_point_into_the_clone()
+    public void ACloneCarriesTheStoredValuesAndItsReferencesPointIntoTheClone()
     {
         var template = BuiltinResources.Load<SceneObject>("AotUI/Panel")!;
         var a = SceneObject.Instantiate(template);
@@ -131,7 +131,7 @@ public class TemplateTests : IDisposable
     [InlineData("""{ "name": "X", "components": [ { "type": "TemplateProbe", "Tint": "red" } ] }""", "Tint")]
     [InlineData("""{ "name": "X", "colour": 1 }""", "colour")]
     [InlineData("""{ "name": "X", """, "not valid JSON")]
-    public void A_malformed_template_fails_naming_the_file_and_what_is_wrong_and_leaves_nothing_behind(string json, string named)
+    public void AMalformedTemplateFailsNamingTheFileAndWhatIsWrongAndLeavesNothingBehind(string json, string named)
     {
         Write("Bad", json);
         var e = Assert.Throws<InvalidDataException>(() => BuiltinResources.Load<SceneObject>("Bad"));

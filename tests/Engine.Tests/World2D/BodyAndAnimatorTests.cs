@@ -24,7 +24,7 @@ public class BodyAndAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_velocity_set_in_a_physics_step_moves_the_body_at_the_end_of_that_step()
+    public void AVelocitySetInAPhysicsStepMovesTheBodyAtTheEndOfThatStep()
     {
         // The steering component comes first, so the body cannot simply be integrating before it.
         var obj = new SceneObject("body");
@@ -45,7 +45,7 @@ public class BodyAndAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void A_body_under_a_moved_parent_moves_in_world_units()
+    public void ABodyUnderAMovedParentMovesInWorldUnits()
     {
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
@@ -61,7 +61,7 @@ public class BodyAndAnimatorTests : IDisposable
     }
 
     [Fact]
-    public void Animator_parameters_are_set_and_read_by_name_and_clones_keep_their_own()
+    public void AnimatorParametersAreSetAndReadByNameAndClonesKeepTheirOwn()
     {
         var obj = new SceneObject("visual");
         var animator = obj.AddComponent<Animator>();

@@ -18,7 +18,7 @@ public class ScreenServicesTests : IDisposable
     }
 
     [Fact]
-    public void Labels_live_for_the_frame_that_asked_for_them()
+    public void LabelsLiveForTheFrameThatAskedForThem()
     {
         var overlay = new SceneObject("o").AddComponent<Overlay>();
         overlay.Text = "one";
@@ -43,14 +43,14 @@ public class ScreenServicesTests : IDisposable
     [InlineData(TextAlignment.Center, 45f, 35f)]
     [InlineData(TextAlignment.BottomRight, 80f, 50f)]
     [InlineData(TextAlignment.BottomLeft, 10f, 50f)]
-    public void Text_is_placed_in_its_rectangle_by_alignment(TextAlignment alignment, float x, float y)
+    public void TextIsPlacedInItsRectangleByAlignment(TextAlignment alignment, float x, float y)
     {
         var at = ImmediateLabels.Place(new Rect(10, 20, 100, 40), alignment, new Vector2(30, 10));
         Assert.Equal(new Vector2(x, y), at);
     }
 
     [Fact]
-    public void Render_passes_draw_world_then_interface_then_overlay_then_diagnostics_whatever_their_order_of_adding()
+    public void RenderPassesDrawWorldThenInterfaceThenOverlayThenDiagnosticsWhateverTheirOrderOfAdding()
     {
         new SceneObject("reporter").AddComponent<LogViewer>();
         new SceneObject("stick").AddComponent<VirtualJoystick>();
@@ -66,7 +66,7 @@ public class ScreenServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_maps_world_units_to_window_pixels_around_its_position()
+    public void TheCameraMapsWorldUnitsToWindowPixelsAroundItsPosition()
     {
         Screen.Report(1280, 720);
         var camera = new SceneObject("camera").AddComponent<WorldCamera>();
@@ -80,7 +80,7 @@ public class ScreenServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_that_starts_on_the_pad_deflects_the_stick_until_release()
+    public void ADragThatStartsOnThePadDeflectsTheStickUntilRelease()
     {
         Screen.Report(1000, 1000);
         var stick = new SceneObject("stick").AddComponent<VirtualJoystick>();

@@ -16,7 +16,7 @@ public class VectorMathTests
     [InlineData(1f, 1.00001f, false)]
     [InlineData(1e6f, 1e6f + 0.5f, true)]
     [InlineData(1e6f, 1e6f + 2f, false)]
-    public void Approximate_comparison_is_relative_and_floored_near_zero(float a, float b, bool expected)
+    public void ApproximateComparisonIsRelativeAndFlooredNearZero(float a, float b, bool expected)
     {
         Assert.Equal(expected, VectorMath.ApproximatelyEqual(a, b));
         Assert.Equal(expected, VectorMath.ApproximatelyEqual(b, a));
@@ -28,7 +28,7 @@ public class VectorMathTests
     [InlineData(0.000007f, 0.000007f, true)]
     [InlineData(0.00002f, 0f, false)]
     [InlineData(0f, -0.00002f, false)]
-    public void Vector_equality_is_a_distance_below_a_hundred_thousandth(float x, float y, bool expected)
+    public void VectorEqualityIsADistanceBelowAHundredThousandth(float x, float y, bool expected)
     {
         Assert.Equal(expected, VectorMath.VectorsEqual(new Vector2(x, y), Vector2.Zero));
         Assert.Equal(expected, VectorMath.VectorsEqual(new Vector3(1, 2, 3), new Vector3(1 + x, 2 + y, 3)));
@@ -41,7 +41,7 @@ public class VectorMathTests
     [InlineData(0f, -1f)]
     [InlineData(0.2f, 0f)]
     [InlineData(-0.3f, -0.7f)]
-    public void Look_rotation_along_z_turns_local_up_onto_the_up_axis(float h, float v)
+    public void LookRotationAlongZTurnsLocalUpOntoTheUpAxis(float h, float v)
     {
         var q = VectorMath.LookRotation(Vector3.UnitZ, new Vector3(h, v, 0));
 
@@ -53,7 +53,7 @@ public class VectorMathTests
     }
 
     [Fact]
-    public void Look_rotation_points_forward_and_survives_an_up_along_forward()
+    public void LookRotationPointsForwardAndSurvivesAnUpAlongForward()
     {
         var forward = Vector3.Normalize(new Vector3(1, 2, -2));
         var q = VectorMath.LookRotation(forward * 3, VectorMath.Up);

@@ -11,7 +11,7 @@ public class DemoSceneTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_demo_walks_its_party_over_the_endless_map_and_gathers_it_when_it_stops()
+    public void TheDemoWalksItsPartyOverTheEndlessMapAndGathersItWhenItStops()
     {
         new SceneObject("from the scene before");
         var scene = DemoScene.Load();

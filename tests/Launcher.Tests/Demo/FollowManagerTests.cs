@@ -32,7 +32,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void Members_join_one_per_step_as_the_trail_reaches_their_spacing()
+    public void MembersJoinOnePerStepAsTheTrailReachesTheirSpacing()
     {
         var rig = DemoRig.Build();
         rig.AddParty(members: 3, distance: 5);
@@ -56,7 +56,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_member_spawns_at_its_trail_point_and_heads_for_its_own()
+    public void AMemberSpawnsAtItsTrailPointAndHeadsForItsOwn()
     {
         var rig = DemoRig.Build(speed: 3f);
         var party = rig.AddParty(members: 0, distance: 5, tScale: 2f);
@@ -93,7 +93,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_party_stops_growing_at_ten_followers_and_the_trail_at_ten_spacings()
+    public void ThePartyStopsGrowingAtTenFollowersAndTheTrailAtTenSpacings()
     {
         var rig = DemoRig.Build();
         rig.AddParty(members: 12, distance: 2);
@@ -108,7 +108,7 @@ public class FollowManagerTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void A_spacing_of_zero_or_less_becomes_one(int distance)
+    public void ASpacingOfZeroOrLessBecomesOne(int distance)
     {
         var rig = DemoRig.Build();
         rig.AddParty(members: 1, distance: distance);
@@ -120,7 +120,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void Objects_stored_in_the_party_are_dropped_at_start_and_a_lone_leader_just_stands()
+    public void ObjectsStoredInThePartyAreDroppedAtStartAndALoneLeaderJustStands()
     {
         var rig = DemoRig.Build();
         rig.AddParty(members: 0);
@@ -142,7 +142,7 @@ public class FollowManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Circles))]
-    public void A_standing_leader_gathers_the_party_clockwise_from_straight_above(int members, float radius, Vector2[] offsets)
+    public void AStandingLeaderGathersThePartyClockwiseFromStraightAbove(int members, float radius, Vector2[] offsets)
     {
         var rig = DemoRig.Build();
         rig.AddParty(members, distance: 2, radius: radius);
@@ -164,7 +164,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void Followers_hold_still_until_the_leader_has_stood_long_enough_then_close_in_step_by_step()
+    public void FollowersHoldStillUntilTheLeaderHasStoodLongEnoughThenCloseInStepByStep()
     {
         QuarterSecondSteps();
         var rig = DemoRig.Build(speed: 1f);
@@ -195,7 +195,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void Short_stops_add_up_to_the_standing_time()
+    public void ShortStopsAddUpToTheStandingTime()
     {
         QuarterSecondSteps();
         var rig = DemoRig.Build(speed: 1f);
@@ -221,7 +221,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_short_walk_keeps_the_circle_and_a_walk_of_six_tenths_ends_it()
+    public void AShortWalkKeepsTheCircleAndAWalkOfSixTenthsEndsIt()
     {
         QuarterSecondSteps();
         var rig = DemoRig.Build(speed: 1f);
@@ -260,7 +260,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_lost_member_takes_its_stretch_of_trail_with_it()
+    public void ALostMemberTakesItsStretchOfTrailWithIt()
     {
         var rig = DemoRig.Build();
         rig.AddParty(members: 4, distance: 5);
@@ -283,7 +283,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void With_every_member_gone_the_manager_removes_itself_and_leaves_its_object()
+    public void WithEveryMemberGoneTheManagerRemovesItselfAndLeavesItsObject()
     {
         var rig = DemoRig.Build();
         rig.AddParty(members: 1, distance: 1);
@@ -306,7 +306,7 @@ public class FollowManagerTests : IDisposable
     }
 
     [Fact]
-    public void Removing_a_member_needs_two_entries_and_index_zero_is_the_leader()
+    public void RemovingAMemberNeedsTwoEntriesAndIndexZeroIsTheLeader()
     {
         var rig = DemoRig.Build();
         var party = rig.AddParty(members: 1, distance: 1);

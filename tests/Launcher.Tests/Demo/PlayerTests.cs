@@ -20,7 +20,7 @@ public class PlayerTests : IDisposable
     [InlineData(1e-44f, 0f, 0f, 0f, false)]
     // Walking by the approximate comparison, but too short a vector to steer or show the arrow.
     [InlineData(1e-6f, 0f, 0f, 0f, true)]
-    public void The_stick_sets_full_speed_along_its_direction(float h, float v, float dirX, float dirY, bool walking)
+    public void TheStickSetsFullSpeedAlongItsDirection(float h, float v, float dirX, float dirY, bool walking)
     {
         var rig = DemoRig.Build(speed: 4f);
         rig.Stick.SetValues(h, v);
@@ -41,7 +41,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_turns_about_z_by_the_angle_of_the_input()
+    public void TheArrowTurnsAboutZByTheAngleOfTheInput()
     {
         var rig = DemoRig.Build();
         rig.Stick.SetValues(1f, 1f);
@@ -58,7 +58,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_character_walks_at_its_speed_and_stops_at_the_first_step_without_input()
+    public void TheCharacterWalksAtItsSpeedAndStopsAtTheFirstStepWithoutInput()
     {
         var rig = DemoRig.Build(speed: 3f);
         rig.Stick.SetValues(0.3f, 0f);
@@ -72,7 +72,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_sprite_flips_only_when_the_walking_side_changes()
+    public void TheSpriteFlipsOnlyWhenTheWalkingSideChanges()
     {
         var rig = DemoRig.Build();
         var journal = new List<(bool Flip, bool Right)>();
@@ -98,7 +98,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_map_collider_follows_the_character_height_on_the_centre_line()
+    public void TheMapColliderFollowsTheCharacterHeightOnTheCentreLine()
     {
         var rig = DemoRig.Build();
         rig.Leader.Transform.Position = new Vector3(3, 7, 2);
@@ -113,7 +113,7 @@ public class PlayerTests : IDisposable
     [InlineData(11f, 0f, 0f, 0f, 20f, 0f)]      // level with the character counts as below
     [InlineData(0f, 0f, 10.5f, 0f, 20f, 0f)]
     [InlineData(6f, 7f, 2f, 6f, 7f, 2f)]        // near enough, off the centre line: left alone
-    public void A_tile_more_than_a_pitch_away_jumps_two_pitches_towards_the_character(
+    public void ATileMoreThanAPitchAwayJumpsTwoPitchesTowardsTheCharacter(
         float x, float y, float z, float expectedX, float expectedY, float expectedZ)
     {
         var rig = DemoRig.Build(mapDistance: 10f);
@@ -123,7 +123,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_character_far_off_the_centre_line_keeps_the_tiles_jumping()
+    public void ACharacterFarOffTheCentreLineKeepsTheTilesJumping()
     {
         var rig = DemoRig.Build(mapDistance: 10f);
         rig.Leader.Transform.Position = new Vector3(15, 0, 0);
@@ -140,7 +140,7 @@ public class PlayerTests : IDisposable
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void Walking_on_and_on_the_two_tiles_keep_the_ground_under_the_character(float v)
+    public void WalkingOnAndOnTheTwoTilesKeepTheGroundUnderTheCharacter(float v)
     {
         var rig = DemoRig.Build(speed: 10f, mapDistance: 10f);
         rig.Stick.SetValues(0f, v);
@@ -160,7 +160,7 @@ public class PlayerTests : IDisposable
     [InlineData(1080, 1920, 38f, 57)]
     [InlineData(1920, 1080, 21f, 32)]
     [InlineData(1280, 720, 14f, 21)]
-    public void The_overlay_sits_in_the_top_strip_of_the_screen(int width, int height, float rectHeight, int fontSize)
+    public void TheOverlaySitsInTheTopStripOfTheScreen(int width, int height, float rectHeight, int fontSize)
     {
         Screen.Report(width, height);
         DemoRig.Build();
@@ -176,7 +176,7 @@ public class PlayerTests : IDisposable
     [Theory]
     [InlineData(0.02f, 10, "13.0 ms (77 fps)")]
     [InlineData(1f / 60f, 400, "16.7 ms (60 fps)")]
-    public void The_overlay_shows_the_smoothed_frame_time(float frame, int frames, string expected)
+    public void TheOverlayShowsTheSmoothedFrameTime(float frame, int frames, string expected)
     {
         _host.FrameDelta = frame;
         DemoRig.Build();
@@ -185,7 +185,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void Frames_of_no_time_read_as_an_infinite_rate_without_failing()
+    public void FramesOfNoTimeReadAsAnInfiniteRateWithoutFailing()
     {
         DemoRig.Build();
         _host.Step(0f);
@@ -195,7 +195,7 @@ public class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_rigid_body_is_a_set_up_error_that_each_physics_step_meets_again()
+    public void AMissingRigidBodyIsASetUpErrorThatEachPhysicsStepMeetsAgain()
     {
         var rig = DemoRig.Build(withBody: false);
         rig.Stick.SetValues(-1f, 0f);

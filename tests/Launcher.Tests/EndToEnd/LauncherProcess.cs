@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace Launcher.Tests.EndToEnd;
 
@@ -70,6 +71,22 @@ public sealed class LauncherProcess : IDisposable
     public string AppFolder { get; }
     public string DataFolder { get; }
     public string Resources => Path.Combine(AppFolder, "Resources");
+
+    /// <summary>
+    /// Turns this copy into a thin app in host mode against <paramref name="serverBaseUrl"/>, with the log on:
+    /// no built-in package files, so every file of the package comes from the server.
+    /// </summary>
+    public void MakeThinHostApp(string serverBaseUrl)
+    {
+        var configPath = Path.Combine(Resources, "AppConfig.json");
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        config["EPlayMode"] = 2;
+        config["SvrResIp"] = serverBaseUrl;
+        config["DebugLog"] = true;
+        File.WriteAllText(configPath, config.ToJsonString());
+        Directory.Delete(Path.Combine(Resources, "PackageFiles"), recursive: true);
+        File.Delete(Path.Combine(Resources, "BuildinFileManifest.json"));
+    }
 
     /// <summary>The server tree that the launcher's build packed the sample game into.</summary>
     public string BuiltServerTree => Path.Combine(RepoRoot, "out", "server");

@@ -10,7 +10,7 @@ public class SplashTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Fact]
-    public void The_advice_splash_starts_transparent_fades_for_three_seconds_then_hands_over_to_the_update_panel()
+    public void TheAdviceSplashStartsTransparentFadesForThreeSecondsThenHandsOverToTheUpdatePanel()
     {
         _rig.StartManagersUIOnly();
         _rig.Host.Start(() => AotUIManager.Instance.Open<SplashAdvicePanel>());
@@ -31,7 +31,7 @@ public class SplashTests : IDisposable
     }
 
     [Fact]
-    public void The_icon_splash_does_the_same_on_its_own_canvas_group_and_keeps_an_open_update_panel()
+    public void TheIconSplashDoesTheSameOnItsOwnCanvasGroupAndKeepsAnOpenUpdatePanel()
     {
         _rig.StartManagersUIOnly();
         var update = _rig.OpenUpdatePanel();
@@ -44,7 +44,7 @@ public class SplashTests : IDisposable
     }
 
     [Fact]
-    public void A_template_without_its_canvas_group_leaves_the_splash_open_and_opens_nothing()
+    public void ATemplateWithoutItsCanvasGroupLeavesTheSplashOpenAndOpensNothing()
     {
         File.WriteAllText(Path.Combine(_rig.Resources, "AotUI", "SplashAdvicePanel.json"),
             """{ "name": "SplashAdvicePanel", "rect": {}, "components": [ { "type": "SplashAdvicePanel" } ] }""");

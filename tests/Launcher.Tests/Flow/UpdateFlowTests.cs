@@ -35,7 +35,7 @@ public class UpdateFlowTests : IDisposable
     [Theory]
     [InlineData(PlayMode.EditorSimulate)]
     [InlineData(PlayMode.Offline)]
-    public void Without_a_server_road_the_game_starts_at_once_and_nothing_is_asked(PlayMode mode)
+    public void WithoutAServerRoadTheGameStartsAtOnceAndNothingIsAsked(PlayMode mode)
     {
         _rig.Config.EPlayMode = mode;
         _rig.StartOffline();
@@ -49,7 +49,7 @@ public class UpdateFlowTests : IDisposable
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(7)]
-    public void Host_web_and_unknown_modes_take_the_server_road(int mode)
+    public void HostWebAndUnknownModesTakeTheServerRoad(int mode)
     {
         _rig.StartManagers();
         _rig.Config.EPlayMode = (PlayMode)mode;
@@ -68,7 +68,7 @@ public class UpdateFlowTests : IDisposable
     [InlineData("2147483648", false)]             // past 32 bits, still a larger number
     [InlineData("99999999999999999999\n", false)]
     [InlineData("-2147483649", true)]
-    public void The_client_goes_on_unless_the_server_requires_a_newer_one(string remote, bool goesOn)
+    public void TheClientGoesOnUnlessTheServerRequiresANewerOne(string remote, bool goesOn)
     {
         TwoVersions();
         _rig.WriteServerFile("Android/Hotfix/ver.txt", remote);
@@ -100,7 +100,7 @@ public class UpdateFlowTests : IDisposable
     [InlineData(404, "")]
     [InlineData(200, "")]
     [InlineData(200, "<html>please log in</html>")]
-    public void A_version_file_not_received_or_not_a_number_asks_to_retry_from_the_start(int status, string body)
+    public void AVersionFileNotReceivedOrNotANumberAsksToRetryFromTheStart(int status, string body)
     {
         TwoVersions();
         _rig.Answer(VersionPath, async c => { c.Response.StatusCode = status; await c.Response.WriteAsync(body); });
@@ -131,7 +131,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_package_version_request_shows_the_same_message_but_retries_only_that_request()
+    public void AFailedPackageVersionRequestShowsTheSameMessageButRetriesOnlyThatRequest()
     {
         TwoVersions();
         _rig.Fail(PackageVersionPath, 500);
@@ -155,7 +155,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_manifest_update_asks_again_and_its_retry_uses_the_same_version()
+    public void AFailedManifestUpdateAsksAgainAndItsRetryUsesTheSameVersion()
     {
         TwoVersions();
         var manifest = Directory.GetFiles(Path.Combine(_rig.ServerTree, "PC", "Hotfix"), "*.manifest").Single();
@@ -173,7 +173,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void With_nothing_to_download_the_game_starts_without_progress_text_or_clean_up()
+    public void WithNothingToDownloadTheGameStartsWithoutProgressTextOrCleanUp()
     {
         var v1 = FlowRig.Assets(2);
         _rig.BuildIntoApp(v1);
@@ -186,7 +186,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_download_shows_the_file_count_and_then_starts_the_game()
+    public void ADownloadShowsTheFileCountAndThenStartsTheGame()
     {
         TwoVersions(newFiles: 3);
         var panel = _rig.OpenUpdatePanel();
@@ -196,7 +196,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_asks_again_and_the_retry_counts_only_what_is_still_missing()
+    public void AFailedDownloadAsksAgainAndTheRetryCountsOnlyWhatIsStillMissing()
     {
         TwoVersions(newFiles: 4);
         var bundles = Directory.GetFiles(Path.Combine(_rig.ServerTree, "PC", "Hotfix"), "*.bundle")
@@ -249,7 +249,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_bar_fills_over_six_seconds_while_the_version_is_asked_and_stays_full()
+    public void TheBarFillsOverSixSecondsWhileTheVersionIsAskedAndStaysFull()
     {
         TwoVersions();
         _rig.Answer(VersionPath, c => Task.Delay(Timeout.Infinite, c.RequestAborted));
@@ -264,7 +264,7 @@ public class UpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void After_the_hand_over_the_panel_stays_open_and_SetTitle_changes_its_status_line()
+    public void AfterTheHandOverThePanelStaysOpenAndSetTitleChangesItsStatusLine()
     {
         _rig.Config.EPlayMode = PlayMode.Offline;
         _rig.StartOffline();
@@ -284,7 +284,7 @@ public class UpdateFlowTests : IDisposable
     [InlineData("2", true)]
     [InlineData("", true)]                // cut short by a crash
     [InlineData("abc|10001", true)]
-    public void The_sandbox_is_wiped_only_when_the_marker_names_another_client(string? marker, bool wiped)
+    public void TheSandboxIsWipedOnlyWhenTheMarkerNamesAnotherClient(string? marker, bool wiped)
     {
         TwoVersions();
         Directory.CreateDirectory(_rig.Sandbox);

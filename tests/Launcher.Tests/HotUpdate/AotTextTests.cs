@@ -19,7 +19,7 @@ public class AotTextTests : PackageScene
     [InlineData(null, "Chinese", "Chinese")]
     [InlineData("", "Chinese", "Chinese")]
     [InlineData("English", "English", "English")]
-    public void Init_settles_the_language_and_one_table_serves_it(string? stored, string language, string preference)
+    public void InitSettlesTheLanguageAndOneTableServesIt(string? stored, string language, string preference)
     {
         if (stored is not null) Preferences.SetString(AotText.LanguageKey, stored);
 
@@ -31,7 +31,7 @@ public class AotTextTests : PackageScene
     }
 
     [Fact]
-    public void Values_come_back_as_text_strings_without_quotes()
+    public void ValuesComeBackAsTextStringsWithoutQuotes()
     {
         Init(Table);
 
@@ -40,7 +40,7 @@ public class AotTextTests : PackageScene
     }
 
     [Fact]
-    public void A_missing_key_and_a_missing_table_raise_instead_of_a_fallback()
+    public void AMissingKeyAndAMissingTableRaiseInsteadOfAFallback()
     {
         Assert.Throws<NullReferenceException>(() => AotText.Instance.GetText("title"));
         Init(Table);
@@ -56,7 +56,7 @@ public class AotTextTests : PackageScene
     [InlineData("[\"title\"]", typeof(InvalidCastException))]
     [InlineData("\"just text\"", typeof(InvalidCastException))]
     [InlineData("{ \"title\": ", typeof(JsonException))]
-    public void A_table_that_is_no_object_fails_Init_after_the_language_is_settled(string json, Type error)
+    public void ATableThatIsNoObjectFailsInitAfterTheLanguageIsSettled(string json, Type error)
     {
         var task = Init(json);
 
@@ -77,7 +77,7 @@ public class AotTextTests : PackageScene
     }
 
     [Fact]
-    public void A_null_table_leaves_no_table()
+    public void ANullTableLeavesNoTable()
     {
         Assert.True(Init("null").IsCompletedSuccessfully);
 
@@ -85,7 +85,7 @@ public class AotTextTests : PackageScene
     }
 
     [Fact]
-    public void A_second_Init_fails_at_the_load_and_keeps_the_first_table()
+    public void ASecondInitFailsAtTheLoadAndKeepsTheFirstTable()
     {
         Init(Table);
 

@@ -11,7 +11,7 @@ public class EditorPlayModeTests
     [InlineData(new[] { "--editor", "--play-mode", "2" }, PlayMode.Host)]
     [InlineData(new[] { "--play-mode", "offline", "--editor" }, PlayMode.Offline)]
     [InlineData(new[] { "--play-mode", "Web" }, PlayMode.Web)]
-    public void The_editor_simulates_unless_another_mode_is_named(string[] args, PlayMode mode) =>
+    public void TheEditorSimulatesUnlessAnotherModeIsNamed(string[] args, PlayMode mode) =>
         Assert.Equal(mode, EditorPlayMode.Parse(args));
 
     [Theory]
@@ -19,10 +19,10 @@ public class EditorPlayModeTests
     [InlineData("-1")]
     [InlineData("Host,Web")]
     [InlineData("fast")]
-    public void A_mode_outside_the_four_is_refused(string value) =>
+    public void AModeOutsideTheFourIsRefused(string value) =>
         Assert.Throws<ArgumentException>(() => EditorPlayMode.Parse(new[] { "--play-mode", value }));
 
     [Fact]
-    public void The_option_needs_a_value() =>
+    public void TheOptionNeedsAValue() =>
         Assert.Throws<ArgumentException>(() => EditorPlayMode.Parse(new[] { "--editor", "--play-mode" }));
 }

@@ -55,7 +55,7 @@ public class HotUpdateManagerTests : PackageScene
     private static string[] MetadataLines() => Lines().Where(l => l.StartsWith("Supplementary metadata", StringComparison.Ordinal)).ToArray();
 
     [Fact]
-    public void Without_ahead_of_time_names_both_assemblies_load_and_the_entry_runs_against_the_app_s_own_types()
+    public void WithoutAheadOfTimeNamesBothAssembliesLoadAndTheEntryRunsAgainstTheAppSOwnTypes()
     {
         PutGame();
 
@@ -73,7 +73,7 @@ public class HotUpdateManagerTests : PackageScene
     }
 
     [Fact]
-    public void Each_ahead_of_time_name_gives_one_line_in_list_order_before_the_one_loaded_line()
+    public void EachAheadOfTimeNameGivesOneLineInListOrderBeforeTheOneLoadedLine()
     {
         AppSettings.AppConfig.AotDll = new List<string> { "mscorlib.dll", "System.Core.dll", "System.dll" };
         foreach (var name in AppSettings.AppConfig.AotDll) PutAot(name, FixtureCompiler.FrameworkImage(name));
@@ -101,7 +101,7 @@ public class HotUpdateManagerTests : PackageScene
 
     [Theory]
     [MemberData(nameof(RefusedImages))]
-    public void A_refused_image_is_only_logged_and_the_load_goes_on(string kind, string code)
+    public void ARefusedImageIsOnlyLoggedAndTheLoadGoesOn(string kind, string code)
     {
         var image = kind switch
         {
@@ -127,7 +127,7 @@ public class HotUpdateManagerTests : PackageScene
     }
 
     [Fact]
-    public void An_entry_type_inside_a_namespace_is_not_the_entry_and_fails_after_the_loaded_line()
+    public void AnEntryTypeInsideANamespaceIsNotTheEntryAndFailsAfterTheLoadedLine()
     {
         PutGame(CompileHotfix("namespace Game.Boot { public static class Launch { public static void Start() => Engine.Log.Info(\"Start ran\"); } }"));
 
@@ -139,7 +139,7 @@ public class HotUpdateManagerTests : PackageScene
     }
 
     [Fact]
-    public void An_error_inside_Start_surfaces_as_the_invocation_error_that_carries_it()
+    public void AnErrorInsideStartSurfacesAsTheInvocationErrorThatCarriesIt()
     {
         PutGame(CompileHotfix("public static class Launch { public static void Start() => throw new System.InvalidOperationException(\"game broke\"); }"));
 
@@ -150,7 +150,7 @@ public class HotUpdateManagerTests : PackageScene
     }
 
     [Fact]
-    public void A_second_run_fails_at_its_first_asset_and_repeats_nothing()
+    public void ASecondRunFailsAtItsFirstAssetAndRepeatsNothing()
     {
         AppSettings.AppConfig.AotDll = new List<string> { "mscorlib.dll" };
         PutAot("mscorlib.dll", FixtureCompiler.FrameworkImage("mscorlib.dll"));
@@ -167,7 +167,7 @@ public class HotUpdateManagerTests : PackageScene
     }
 
     [Fact]
-    public void A_missing_Hotfix_asset_ends_the_load_with_FrameWork_kept()
+    public void AMissingHotfixAssetEndsTheLoadWithFrameWorkKept()
     {
         Put(HotUpdateManager.FrameWorkLocation, s_frameWork.Value);
 

@@ -9,7 +9,7 @@ public class SampleGameTests : PackageScene
     private static readonly string s_sampleGame = Path.Combine(AppContext.BaseDirectory, "SampleGame");
 
     [Fact]
-    public void The_sample_takes_over_with_its_text_table_its_panel_and_a_native_stack()
+    public void TheSampleTakesOverWithItsTextTableItsPanelAndANativeStack()
     {
         foreach (var file in Directory.EnumerateFiles(s_sampleGame, "*", SearchOption.AllDirectories))
             Put(Path.GetRelativePath(s_sampleGame, file).Replace(Path.DirectorySeparatorChar, '/'), File.ReadAllBytes(file));

@@ -85,7 +85,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [InlineData("1970-01-01T00:00:00Z", -28800)]
     [InlineData("2038-01-19T11:14:07.4Z", 2147483647)]
     [InlineData("1901-12-14T04:45:51.5Z", -2147483648)]
-    public void The_time_stamp_counts_seconds_from_eight_in_the_morning_of_1970_utc_with_halves_to_even(string instant, long expected)
+    public void TheTimeStampCountsSecondsFromEightInTheMorningOf1970UtcWithHalvesToEven(string instant, long expected)
     {
         HttpClock.UtcNow = () => At(instant);
         Assert.Equal(expected, AotHttpManager.DateTimeToTimeStamp());
@@ -95,7 +95,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [InlineData("2038-01-19T11:14:07.5Z")]
     [InlineData("2100-01-01T00:00:00Z")]
     [InlineData("1901-12-14T04:45:51.4Z")]
-    public void Past_the_32_bit_range_the_time_stamp_and_every_request_fail_with_an_overflow_before_sending(string instant)
+    public void PastThe32BitRangeTheTimeStampAndEveryRequestFailWithAnOverflowBeforeSending(string instant)
     {
         HttpClock.UtcNow = () => At(instant);
         Assert.Throws<OverflowException>(() => AotHttpManager.DateTimeToTimeStamp());
@@ -107,7 +107,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_get_without_a_token_carries_exactly_the_content_type_time_stamp_and_time_zone()
+    public void AGetWithoutATokenCarriesExactlyTheContentTypeTimeStampAndTimeZone()
     {
         Assert.Equal("", Get("Android/Hotfix/ver.txt", null));
         var got = Assert.Single(_server.Requests);
@@ -124,7 +124,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [Theory]
     [InlineData("eyJhbGciOi.J9-_x=")]
     [InlineData("")]
-    public void A_get_with_a_token_also_carries_it_unchanged(string token)
+    public void AGetWithATokenAlsoCarriesItUnchanged(string token)
     {
         Get("x", token);
         var got = Assert.Single(_server.Requests);
@@ -135,7 +135,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_post_carries_all_four_headers_and_its_body_as_utf8_without_a_signature_and_sets_no_time_out()
+    public void APostCarriesAllFourHeadersAndItsBodyAsUtf8WithoutASignatureAndSetsNoTimeOut()
     {
         _server.Answer(200, "{\"ok\":true}");
         const string Json = "{\"名字\":\"张三\",\"n\":1}";
@@ -162,7 +162,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_post_of_the_empty_text_sends_an_empty_body()
+    public void APostOfTheEmptyTextSendsAnEmptyBody()
     {
         Assert.Equal("", Answer(_host.Start(() => AotHttpManager.Instance.PostRequest(_server.BaseUrl, "", "t"))));
         var got = Assert.Single(_server.Requests);
@@ -173,7 +173,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [Theory]
     [InlineData("{}", null)]
     [InlineData(null, "token")]
-    public void A_post_with_a_null_token_or_body_fails_with_an_argument_error_and_sends_nothing(string? json, string? token)
+    public void APostWithANullTokenOrBodyFailsWithAnArgumentErrorAndSendsNothing(string? json, string? token)
     {
         Assert.IsAssignableFrom<ArgumentException>(PostFailure(json, token));
         Assert.Empty(_server.Requests);
@@ -182,7 +182,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [Theory]
     [InlineData("2024-01-01T00:00:00Z", "1704038400")]
     [InlineData("1970-01-01T00:00:00Z", "-28800")]
-    public void The_time_stamp_header_is_the_decimal_value(string instant, string expected)
+    public void TheTimeStampHeaderIsTheDecimalValue(string instant, string expected)
     {
         HttpClock.UtcNow = () => At(instant);
         Get("", null);
@@ -195,7 +195,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [InlineData("+00:00", "2024-01-15T12:00:00Z", "0")]
     [InlineData("summer", "2024-01-15T12:00:00Z", "1")]
     [InlineData("summer", "2024-07-15T12:00:00Z", "2")]
-    public void The_time_zone_header_is_the_whole_hours_of_the_offset_in_force(string zone, string instant, string expected)
+    public void TheTimeZoneHeaderIsTheWholeHoursOfTheOffsetInForce(string zone, string instant, string expected)
     {
         HttpClock.LocalZone = () => Zone(zone);
         HttpClock.UtcNow = () => At(instant);
@@ -208,7 +208,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [InlineData(500, "boom", "")]
     [InlineData(200, "", "")]
     [InlineData(200, "12", "12")]
-    public void A_get_gives_the_body_of_a_success_and_the_empty_text_for_an_error_status_without_logging(int status, string body, string expected)
+    public void AGetGivesTheBodyOfASuccessAndTheEmptyTextForAnErrorStatusWithoutLogging(int status, string body, string expected)
     {
         _server.Answer(status, body);
         Assert.Equal(expected, Get("Android/Hotfix/ver.txt", null));
@@ -216,7 +216,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_gb2312_answer_is_decoded()
+    public void AGb2312AnswerIsDecoded()
     {
         const string Text = "客户端版本过低，请重新下载";
         _server.Answer(200, Encoding.GetEncoding("gb2312").GetBytes(Text), "text/plain; charset=gb2312");
@@ -224,7 +224,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_get_to_a_server_that_never_answers_gives_the_empty_text_once_its_30_s_have_run()
+    public void AGetToAServerThatNeverAnswersGivesTheEmptyTextOnceIts30SHaveRun()
     {
         _server.NeverAnswer();
         Assert.Equal("", Get("Android/Hotfix/ver.txt", null));
@@ -234,7 +234,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     }
 
     [Fact]
-    public void A_get_to_a_closed_port_gives_the_empty_text()
+    public void AGetToAClosedPortGivesTheEmptyText()
     {
         Assert.Equal("", Answer(_host.Start(() => AotHttpManager.Instance.GetRequest("http://127.0.0.1:1/", null))));
         Assert.Empty(Log.Latest());
@@ -244,7 +244,7 @@ public class AotHttpManagerTests : IClassFixture<LocalHttpServer>, IDisposable
     [InlineData(NetworkReachability.NotReachable, false)]
     [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true)]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
-    public void Net_state_follows_the_platforms_report_and_sends_nothing(NetworkReachability report, bool expected)
+    public void NetStateFollowsThePlatformsReportAndSendsNothing(NetworkReachability report, bool expected)
     {
         int asked = 0;
         Application.ReachabilityProbe = () =>

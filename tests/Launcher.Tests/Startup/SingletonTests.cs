@@ -22,7 +22,7 @@ public class SingletonTests : IDisposable
     public class PartB : AotComponentSingleton<PartB>;
 
     [Fact]
-    public void A_plain_singleton_is_one_instance_until_disposed_and_each_class_has_its_own()
+    public void APlainSingletonIsOneInstanceUntilDisposedAndEachClassHasItsOwn()
     {
         var first = PlainA.Instance;
         Assert.Same(first, PlainA.Instance);
@@ -34,7 +34,7 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void The_base_set_up_resumes_only_at_the_next_update_step()
+    public void TheBaseSetUpResumesOnlyAtTheNextUpdateStep()
     {
         var journal = new List<string>();
         async Task Run()
@@ -50,7 +50,7 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void Component_singletons_share_one_kept_Singleton_object_and_return_after_destruction()
+    public void ComponentSingletonsShareOneKeptSingletonObjectAndReturnAfterDestruction()
     {
         var a = PartA.Instance;
         var b = PartB.Instance;
@@ -74,7 +74,7 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
-    public void A_component_already_on_a_scene_Singleton_object_is_reused_and_the_object_is_not_kept()
+    public void AComponentAlreadyOnASceneSingletonObjectIsReusedAndTheObjectIsNotKept()
     {
         var root = new SceneObject("Singleton");
         var existing = root.AddComponent<PartA>();

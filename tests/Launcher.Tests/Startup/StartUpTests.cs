@@ -33,7 +33,7 @@ public class StartUpTests : IDisposable
     private static void Start() => new SceneObject("Launch").AddComponent<Launch>();
 
     [Fact]
-    public void An_empty_asset_gives_the_defaults()
+    public void AnEmptyAssetGivesTheDefaults()
     {
         WriteConfig("{}");
         var c = BuiltinResources.Load<AppConfig>("AppConfig")!;
@@ -55,7 +55,7 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void Stored_fields_overwrite_the_defaults_and_the_rest_keep_them()
+    public void StoredFieldsOverwriteTheDefaultsAndTheRestKeepThem()
     {
         WriteConfig("""{ "EPlayMode": 2, "AppVersion": 7, "hasAppPay": true, "AotDll": [] }""");
         var c = BuiltinResources.Load<AppConfig>("AppConfig")!;
@@ -68,7 +68,7 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void The_sequence_applies_screen_logging_and_frame_rate_settings_in_order()
+    public void TheSequenceAppliesScreenLoggingAndFrameRateSettingsInOrder()
     {
         WriteConfig("""{ "EPlayMode": 1, "GameFrameRate": 45 }""");
         var reporter = Reporter();
@@ -82,7 +82,7 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void DebugLog_false_hides_the_log_viewer_and_silences_every_later_line()
+    public void DebugLogFalseHidesTheLogViewerAndSilencesEveryLaterLine()
     {
         WriteConfig("""{ "EPlayMode": 1, "DebugLog": false }""");
         var reporter = Reporter();
@@ -96,7 +96,7 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_Reporter_the_sequence_stops_before_the_logging_switch_and_frame_rate()
+    public void WithoutAReporterTheSequenceStopsBeforeTheLoggingSwitchAndFrameRate()
     {
         WriteConfig("""{ "EPlayMode": 1, "DebugLog": false }""");
         Start();
@@ -108,7 +108,7 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_configuration_asset_the_sequence_stops_at_the_log_viewer_step()
+    public void WithoutAConfigurationAssetTheSequenceStopsAtTheLogViewerStep()
     {
         var reporter = Reporter();
         reporter.SetActive(true);
@@ -121,7 +121,7 @@ public class StartUpTests : IDisposable
     }
 
     [Fact]
-    public void The_activity_handle_is_asked_of_the_bridge_once_and_then_kept()
+    public void TheActivityHandleIsAskedOfTheBridgeOnceAndThenKept()
     {
         var handle = new JavaObject("activity");
         int calls = 0;

@@ -47,7 +47,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_first_open_makes_the_panel_under_the_base_canvas_opens_it_and_still_returns_nothing()
+    public void AFirstOpenMakesThePanelUnderTheBaseCanvasOpensItAndStillReturnsNothing()
     {
         var args = new object?[] { "x", 1 };
         Assert.Null(UI.Open<PanelA>(args));
@@ -66,7 +66,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_second_open_returns_the_live_panel_and_drops_its_arguments_and_close_then_open_makes_a_new_one()
+    public void ASecondOpenReturnsTheLivePanelAndDropsItsArgumentsAndCloseThenOpenMakesANewOne()
     {
         var first = new object?[] { "first" };
         UI.Open<PanelA>(first);
@@ -96,7 +96,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void Loading_C_after_A_and_B_orders_them_0_10_20_and_raises_Cs_active_renderers_by_15()
+    public void LoadingCAfterAAndBOrdersThem01020AndRaisesCsActiveRenderersBy15()
     {
         UI.Open<PanelA>();
         UI.Open<PanelB>();
@@ -106,7 +106,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void C_from_a_template_stored_inactive_reads_10_keeps_its_renderers_and_is_then_activated()
+    public void CFromATemplateStoredInactiveReads10KeepsItsRenderersAndIsThenActivated()
     {
         UI.Open<PanelA>();
         UI.Open<PanelB>();
@@ -119,7 +119,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void Children_above_99_are_left_alone_with_their_nested_canvases_and_a_child_at_index_12_reaches_120()
+    public void ChildrenAbove99AreLeftAloneWithTheirNestedCanvasesAndAChildAtIndex12Reaches120()
     {
         UI.Open<PanelA>();
         UI.Open<PanelB>();
@@ -144,7 +144,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_nested_canvas_of_an_active_child_at_index_2_gains_the_offset_on_every_pass()
+    public void ANestedCanvasOfAnActiveChildAtIndex2GainsTheOffsetOnEveryPass()
     {
         UI.Open<PanelA>();
         UI.Open<PanelB>();
@@ -157,7 +157,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void Closing_a_panel_changes_no_order_until_the_next_load_re_orders_every_child_by_its_new_index()
+    public void ClosingAPanelChangesNoOrderUntilTheNextLoadReOrdersEveryChildByItsNewIndex()
     {
         UI.Open<PanelA>();
         UI.Open<PanelB>();
@@ -169,7 +169,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_missing_template_makes_nothing_and_is_logged_later()
+    public void AMissingTemplateMakesNothingAndIsLoggedLater()
     {
         UI.LoadPanel("NoSuchPanel", Array.Empty<object?>());
         Assert.Equal(0, BaseCanvas.ChildCount);
@@ -179,7 +179,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_base_canvas_child_without_a_canvas_stops_the_load_before_activation_and_registration()
+    public void ABaseCanvasChildWithoutACanvasStopsTheLoadBeforeActivationAndRegistration()
     {
         var bare = new SceneObject("Bare");
         bare.Transform.SetParent(BaseCanvas, false);
@@ -195,7 +195,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void A_template_without_a_panel_component_stays_active_and_unregistered()
+    public void ATemplateWithoutAPanelComponentStaysActiveAndUnregistered()
     {
         UI.Open<OrphanPanel>();
         Host.Step();
@@ -206,7 +206,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void Loading_a_registered_name_directly_keeps_the_first_registration_and_opens_nothing()
+    public void LoadingARegisteredNameDirectlyKeepsTheFirstRegistrationAndOpensNothing()
     {
         UI.Open<PanelA>();
         var first = UI.GetUI<PanelA>()!;
@@ -287,7 +287,7 @@ public class AotUIManagerTests : UITestScene
     [InlineData(2400, 1080, 1f)]
     [InlineData(1080, 2400, 0f)]
     [InlineData(1920, 0, 0f)]
-    public void CanvasScale_matches_height_only_on_screens_at_least_twice_as_wide_as_high(int width, int height, float match)
+    public void CanvasScaleMatchesHeightOnlyOnScreensAtLeastTwiceAsWideAsHigh(int width, int height, float match)
     {
         var scaler = SceneObject.Find("Canvas/UICanvas")!.GetComponent<CanvasScaler>()!;
         scaler.WidthOrHeightMatch = 0.5f;
@@ -297,7 +297,7 @@ public class AotUIManagerTests : UITestScene
     }
 
     [Fact]
-    public void Init_finds_the_canvas_tree_once_and_keeps_the_root_across_scene_loads()
+    public void InitFindsTheCanvasTreeOnceAndKeepsTheRootAcrossSceneLoads()
     {
         Assert.Same(SceneObject.Find("Canvas"), UI.canvasRoot);
         Assert.Same(SceneObject.Find("Canvas/UICamera")!.GetComponent<Camera>(), UI.uiCamera);
@@ -319,7 +319,7 @@ public class AotUIManagerInitTests : UITestScene
     [InlineData("Canvas/UICamera")]
     [InlineData("Canvas/UICanvas/BaseCanvas")]
     [InlineData("Canvas/UICanvas")]
-    public void A_missing_object_of_the_canvas_tree_fails_the_set_up_at_the_await(string missing)
+    public void AMissingObjectOfTheCanvasTreeFailsTheSetUpAtTheAwait(string missing)
     {
         var root = FirstScene.BuildCanvasTree();
         var gone = missing == "Canvas" ? root : SceneObject.Find(missing)!;
@@ -329,7 +329,7 @@ public class AotUIManagerInitTests : UITestScene
     }
 
     [Fact]
-    public void A_camera_object_without_a_camera_is_no_failure_but_a_canvas_without_a_scaler_is()
+    public void ACameraObjectWithoutACameraIsNoFailureButACanvasWithoutAScalerIs()
     {
         FirstScene.BuildCanvasTree();
         EngineObject.DestroyImmediate(SceneObject.Find("Canvas/UICamera")!.GetComponent<Camera>());

@@ -12,7 +12,7 @@ public class DialogTests : UITestScene
     private static Graphic ButtonImage(Button button) => button.Owner.GetComponent<Image>()!;
 
     [Fact]
-    public void One_button_shows_the_title_the_message_and_OK_which_closes_the_dialog_before_its_action_runs()
+    public void OneButtonShowsTheTitleTheMessageAndOKWhichClosesTheDialogBeforeItsActionRuns()
     {
         AotDialogManager.Instance.ShowDialogOne("警告", "获取资源版本失败，请检查网络", () =>
         {
@@ -31,7 +31,7 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
-    public void Two_buttons_show_both_captions_and_cancel_runs_only_the_cancel_action()
+    public void TwoButtonsShowBothCaptionsAndCancelRunsOnlyTheCancelAction()
     {
         AotDialogManager.Instance.ShowDialogTwo("标题", "消息", () => _ran.Add("ok"), () => _ran.Add("cancel"));
         var d = Dialog!;
@@ -44,7 +44,7 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
-    public void Own_captions_replace_the_defaults_and_a_caption_without_its_action_still_hides_the_button()
+    public void OwnCaptionsReplaceTheDefaultsAndACaptionWithoutItsActionStillHidesTheButton()
     {
         var info = new AotDialogInfo { txtTitle = "T", txtMsg = null, okFun = () => _ran.Add("ok"), txtOk = "重试", txtCal = "Later" };
         AotDialogManager.Instance.ShowDialog(info);
@@ -55,7 +55,7 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
-    public void A_click_where_the_hidden_cancel_button_stands_does_nothing()
+    public void AClickWhereTheHiddenCancelButtonStandsDoesNothing()
     {
         AotDialogManager.Instance.ShowDialogTwo("T", "M", () => _ran.Add("ok"), () => _ran.Add("cancel"));
         var where = ScreenRectOf(ButtonImage(Dialog!.btnCancel));
@@ -69,7 +69,7 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
-    public void A_request_while_a_dialog_is_open_is_dropped_and_one_after_it_closed_opens_a_new_dialog()
+    public void ARequestWhileADialogIsOpenIsDroppedAndOneAfterItClosedOpensANewDialog()
     {
         AotDialogManager.Instance.ShowDialogOne("first", "1", () => _ran.Add("first"));
         var first = Dialog!;
@@ -90,7 +90,7 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
-    public void An_action_that_asks_again_gets_a_new_dialog_and_a_failing_action_is_logged_with_the_dialog_gone()
+    public void AnActionThatAsksAgainGetsANewDialogAndAFailingActionIsLoggedWithTheDialogGone()
     {
         int attempts = 0;
         void Retry()
@@ -131,7 +131,7 @@ public class DialogTests : UITestScene
     }
 
     [Fact]
-    public void The_dialog_sorts_above_the_panel_that_is_already_open()
+    public void TheDialogSortsAboveThePanelThatIsAlreadyOpen()
     {
         WriteTemplate("PanelA", """
             { "name": "PanelA", "rect": { "AnchorMin": [0, 0], "AnchorMax": [1, 1], "Size": [0, 0] },

@@ -38,7 +38,7 @@ public class UISafeAreaTests : IDisposable
     private void Init() => new UISafeArea().InitSafeArea(_input, _base, _adaptation);
 
     [Fact]
-    public void A_100_pixel_top_inset_on_1080_x_2400_shows_the_left_bar_and_trims_the_canvases_top()
+    public void A100PixelTopInsetOn1080X2400ShowsTheLeftBarAndTrimsTheCanvasesTop()
     {
         Screen.Report(1080, 2400, new Rect(0, 0, 1080, 2300));
         Init();
@@ -53,7 +53,7 @@ public class UISafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void A_full_safe_area_hides_both_bars_and_leaves_the_canvases_untouched()
+    public void AFullSafeAreaHidesBothBarsAndLeavesTheCanvasesUntouched()
     {
         Screen.Report(1080, 2400);
         Init();
@@ -65,7 +65,7 @@ public class UISafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void Unequal_side_insets_use_the_larger_one_for_both_sides()
+    public void UnequalSideInsetsUseTheLargerOneForBothSides()
     {
         Screen.Report(1080, 2400, new Rect(40, 0, 950, 2400));
         Init();
@@ -80,7 +80,7 @@ public class UISafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void Before_any_init_the_safe_area_is_all_zero_and_the_left_inset_depends_on_the_orientation()
+    public void BeforeAnyInitTheSafeAreaIsAllZeroAndTheLeftInsetDependsOnTheOrientation()
     {
         Screen.Report(2400, 1080);
         Assert.Equal(default, UISafeArea.SafeArea);
@@ -92,7 +92,7 @@ public class UISafeAreaTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_bar_fails_after_the_adaptation_object_was_activated()
+    public void AMissingBarFailsAfterTheAdaptationObjectWasActivated()
     {
         EngineObject.DestroyImmediate(Bar("Right").Owner);
         Screen.Report(1080, 2400, new Rect(0, 0, 1080, 2300));
