@@ -20,12 +20,16 @@ catch (Exception e) when (e is ArgumentException or FormatException or IndexOutO
 options.Title = "Launcher";
 StartUpWarmUp.Begin();
 using var host = new DesktopHost(options);
-// The host starts from a fresh process state, so what the command line chose is set after it is made.
-Application.IsEditor = options.Editor;
-EditorPlayMode.Selected = editorPlayMode;
 try
 {
-    host.Run(() => FirstScene.Load());
+    host.Run(() =>
+    {
+        // The host starts from a fresh process state (beside the opening window), so what the command line
+        // chose is set once it has started, before the first scene.
+        Application.IsEditor = options.Editor;
+        EditorPlayMode.Selected = editorPlayMode;
+        FirstScene.Load();
+    });
 }
 catch (NoDisplayException e)
 {
