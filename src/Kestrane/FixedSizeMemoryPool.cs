@@ -96,6 +96,7 @@ public unsafe struct FixedSizeMemoryPool : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Free(void* ptr)
     {
+        Debug.Assert(ptr != null, "the null address is no item of the pool");
         var node = (ListNode*)((byte*)ptr - sizeof(ListNode));
         Slab* slab = node->ParentSlab;
         slab->Free(node);
@@ -283,6 +284,8 @@ public unsafe struct FixedSizeMemoryPool : IDisposable
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Free(ListNode* node)
         {
+            // Giving an item back twice is the caller's fault, as with any allocator; only debug builds look.
+            Debug.Assert(FreeSize < BlockSize, "an item was given back twice");
             FreeSize++;
             node->Next = FreeList;
             FreeList = node;

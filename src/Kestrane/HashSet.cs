@@ -8,7 +8,7 @@ namespace Kestrane;
 /// wrapper could otherwise be collected in the middle of the call and its finalizer free the set under it.
 /// Enumerators hold the wrapper for the same reason.
 /// </summary>
-public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>
+public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>
 {
     // The native set; null while disposed.
     private UnsafeType.HashSet<T>* _hashSet;
@@ -17,10 +17,15 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeO
     private const int _defaultCapacity = 10;
     #pragma warning restore IDE1006
 
-    // Counts the releases of the native set, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native set, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
-    public HashSet(int capacity = _defaultCapacity) => _hashSet = UnsafeType.HashSet<T>.Create(capacity);
+    public HashSet(int capacity = _defaultCapacity)
+    {
+        _hashSet = UnsafeType.HashSet<T>.Create(capacity);
+        _lifetime = new NativeLifetime(this);
+        _lifetime = new NativeLifetime(this);
+    }
 
     ~HashSet() => Release();
 
@@ -38,8 +43,6 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeO
 
     public bool IsReadOnly => false;
 
-    int INativeOwner.Generation => _generation;
-
     private UnsafeType.HashSet<T>* Native
     {
         get
@@ -49,7 +52,7 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeO
         }
     }
 
-    public UnsafeType.HashSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.HashSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -99,6 +102,7 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeO
     {
         Release();
         _hashSet = UnsafeType.HashSet<T>.Create(_defaultCapacity);
+        _lifetime = new NativeLifetime(this);
         if (IsDisposed)
         {
             IsDisposed = false;
@@ -108,11 +112,23 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T>, INativeO
 
     private void Release()
     {
-        if (_hashSet != null)
+        if (_hashSet == null)
         {
-            _generation++;
-            NativeRecord.Release(_hashSet);
-            _hashSet = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _hashSet->Dispose();
+            _lifetime.Release(_hashSet, sizeof(UnsafeType.HashSet<T>));
+        }
+        else
+        {
+            NativeRecord.Release(_hashSet);
+            _lifetime.Release();
+        }
+
+        _hashSet = null;
     }
 }

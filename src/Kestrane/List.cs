@@ -9,7 +9,7 @@ namespace Kestrane;
 /// Enumerators hold the wrapper for the same reason. A reference from the indexer is a plain address: it
 /// stays valid while the caller keeps the wrapper alive and the list does not grow.
 /// </summary>
-public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>
+public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>
 {
     // The native list; null while disposed.
     private UnsafeType.List<T>* _list;
@@ -21,12 +21,13 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwne
     // The capacity given to the constructor, for ReInit.
     private readonly int _capacity;
 
-    // Counts the releases of the native list, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native list, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
     public List(int capacity = _defaultCapacity)
     {
         _list = UnsafeType.List<T>.Create(capacity);
+        _lifetime = new NativeLifetime(this);
         _capacity = capacity;
     }
 
@@ -72,8 +73,6 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwne
         }
     }
 
-    int INativeOwner.Generation => _generation;
-
     private UnsafeType.List<T>* Native
     {
         get
@@ -83,7 +82,7 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwne
         }
     }
 
-    public UnsafeType.List<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.List<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -145,6 +144,7 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwne
     {
         Release();
         _list = UnsafeType.List<T>.Create(_capacity);
+        _lifetime = new NativeLifetime(this);
         if (IsDisposed)
         {
             IsDisposed = false;
@@ -154,11 +154,23 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T>, INativeOwne
 
     private void Release()
     {
-        if (_list != null)
+        if (_list == null)
         {
-            _generation++;
-            NativeRecord.Release(_list);
-            _list = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _list->Dispose();
+            _lifetime.Release(_list, sizeof(UnsafeType.List<T>));
+        }
+        else
+        {
+            NativeRecord.Release(_list);
+            _lifetime.Release();
+        }
+
+        _list = null;
     }
 }

@@ -9,7 +9,7 @@ namespace Kestrane;
 /// wrapper could otherwise be collected in the middle of the call and its finalizer free the map under it.
 /// Enumerators hold the wrapper for the same reason.
 /// </summary>
-public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>, INativeOwner
+public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
@@ -23,13 +23,14 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
     // The native map; null while disposed.
     private UnsafeType.Map<T, K>* _map;
 
-    // Counts the releases of the native map, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native map, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
     public Map(int poolBlockSize = _defaultPoolBlockSize)
     {
         _poolBlockSize = poolBlockSize;
         _map = UnsafeType.Map<T, K>.Create(poolBlockSize);
+        _lifetime = new NativeLifetime(this);
     }
 
     ~Map() => Release();
@@ -63,8 +64,6 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
         }
     }
 
-    int INativeOwner.Generation => _generation;
-
     private UnsafeType.Map<T, K>* Native
     {
         get
@@ -94,7 +93,7 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
         GC.KeepAlive(this);
     }
 
-    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -111,6 +110,7 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
     {
         Release();
         _map = UnsafeType.Map<T, K>.Create(_poolBlockSize);
+        _lifetime = new NativeLifetime(this);
         if (IsDisposed)
         {
             IsDisposed = false;
@@ -120,11 +120,24 @@ public sealed unsafe class Map<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>
 
     private void Release()
     {
-        if (_map != null)
+        if (_map == null)
         {
-            _generation++;
-            NativeRecord.Release(_map);
-            _map = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the tree's header: it stays for the enumerators (NativeLifetime).
+            UnsafeType.SortedSet<MapPair<T, K>>* tree = _map->DetachTree();
+            NativeRecord.Release(_map);
+            _lifetime.Release(tree, sizeof(UnsafeType.SortedSet<MapPair<T, K>>));
+        }
+        else
+        {
+            NativeRecord.Release(_map);
+            _lifetime.Release();
+        }
+
+        _map = null;
     }
 }

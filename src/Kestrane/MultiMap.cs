@@ -10,7 +10,7 @@ namespace Kestrane;
 /// under it. Enumerators hold the wrapper for the same reason. A span from the indexer is a plain view of
 /// native memory: it stays valid while the caller keeps the wrapper alive and the key's values do not change.
 /// </summary>
-public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMapPair<T, K>>, INativeOwner
+public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMapPair<T, K>>
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
@@ -29,12 +29,13 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
     // The most emptied value lists kept for reuse, as given to the constructor, for ReInit.
     private readonly int _listPoolSize;
 
-    // Counts the releases of the native map, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native map, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
     public MultiMap(int listPoolSize = _defaultListPoolSize, int nodePoolBlockSize = _defaultPoolBlockSize)
     {
         _multiMap = UnsafeType.MultiMap<T, K>.Create(nodePoolBlockSize, listPoolSize);
+        _lifetime = new NativeLifetime(this);
         _poolBlockSize = nodePoolBlockSize;
         _listPoolSize = listPoolSize;
     }
@@ -64,8 +65,6 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
             return count;
         }
     }
-
-    int INativeOwner.Generation => _generation;
 
     private UnsafeType.MultiMap<T, K>* Native
     {
@@ -102,7 +101,7 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
         GC.KeepAlive(this);
     }
 
-    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -119,6 +118,7 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
     {
         Release();
         _multiMap = UnsafeType.MultiMap<T, K>.Create(_poolBlockSize, _listPoolSize);
+        _lifetime = new NativeLifetime(this);
         if (IsDisposed)
         {
             IsDisposed = false;
@@ -128,11 +128,24 @@ public sealed unsafe class MultiMap<T, K> : IKestraneClass, IEnumerable<MultiMap
 
     private void Release()
     {
-        if (_multiMap != null)
+        if (_multiMap == null)
         {
-            _generation++;
-            NativeRecord.Release(_multiMap);
-            _multiMap = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the tree's header: it stays for the enumerators (NativeLifetime).
+            UnsafeType.SortedSet<MultiMapPair<T, K>>* tree = _multiMap->DetachTree();
+            NativeRecord.Release(_multiMap);
+            _lifetime.Release(tree, sizeof(UnsafeType.SortedSet<MultiMapPair<T, K>>));
+        }
+        else
+        {
+            NativeRecord.Release(_multiMap);
+            _lifetime.Release();
+        }
+
+        _multiMap = null;
     }
 }

@@ -89,16 +89,30 @@ public static unsafe class NativeMemoryHelper
     }
 
     // The size was checked, so report and allocation are one number; a size of 0 is refused by the report.
+    // The host allocator raises OutOfMemoryException when it has no block; the report then goes again,
+    // so a failed allocation leaves nothing behind.
     private static void* AllocateBytes(long size)
     {
         AddNativeMemoryByte(size);
-        return NativeMemory.Alloc((nuint)size);
+        bool allocated = false;
+        try
+        {
+            void* block = NativeMemory.Alloc((nuint)size);
+            allocated = true;
+            return block;
+        }
+        finally
+        {
+            if (!allocated)
+            {
+                RemoveNativeMemoryByte(size);
+            }
+        }
     }
 
     private static void* AllocateZeroedBytes(long size)
     {
-        AddNativeMemoryByte(size);
-        void* block = NativeMemory.Alloc((nuint)size);
+        void* block = AllocateBytes(size);
         NativeMemory.Clear(block, (nuint)size);
         return block;
     }

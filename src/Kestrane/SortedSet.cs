@@ -4,9 +4,10 @@ namespace Kestrane;
 
 /// <summary>
 /// A managed handle on a native <see cref="UnsafeType.SortedSet{T}"/>. It has no finalizer: the tree is
-/// released only by <see cref="Dispose"/>.
+/// released only by <see cref="Dispose"/>. Enumerators hold the wrapper, so one used after Dispose raises
+/// <see cref="ObjectDisposedException"/> instead of walking freed nodes.
 /// </summary>
-public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativeOwner where T : unmanaged, IEquatable<T>, IComparable<T>
+public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T : unmanaged, IEquatable<T>, IComparable<T>
 {
     // The native set; null while disposed.
     private UnsafeType.SortedSet<T>* _sortedSet;
@@ -18,12 +19,13 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
     // Tree nodes per slab, as given to the constructor, for ReInit.
     private readonly int _poolBlockSize;
 
-    // Counts the releases of the native set, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native set, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
     public SortedSet(int nodePoolSize = _defaultNodePoolBlockSize)
     {
         _sortedSet = UnsafeType.SortedSet<T>.Create(nodePoolSize);
+        _lifetime = new NativeLifetime(this);
         _poolBlockSize = nodePoolSize;
     }
 
@@ -37,8 +39,6 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
 
     public bool IsReadOnly => false;
 
-    int INativeOwner.Generation => _generation;
-
     private UnsafeType.SortedSet<T>* Native
     {
         get
@@ -48,7 +48,7 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
         }
     }
 
-    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.SortedSet<T>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -77,16 +77,29 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T>, INativ
     {
         Release();
         _sortedSet = UnsafeType.SortedSet<T>.Create(_poolBlockSize);
+        _lifetime = new NativeLifetime(this);
         IsDisposed = false;
     }
 
     private void Release()
     {
-        if (_sortedSet != null)
+        if (_sortedSet == null)
         {
-            _generation++;
-            NativeRecord.Release(_sortedSet);
-            _sortedSet = null;
+            return;
         }
+
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _sortedSet->Dispose();
+            _lifetime.Release(_sortedSet, sizeof(UnsafeType.SortedSet<T>));
+        }
+        else
+        {
+            NativeRecord.Release(_sortedSet);
+            _lifetime.Release();
+        }
+
+        _sortedSet = null;
     }
 }

@@ -9,7 +9,7 @@ namespace Kestrane;
 /// loaded the wrapper could otherwise be collected in the middle of the call and its finalizer free the map
 /// under it. Enumerators hold the wrapper for the same reason.
 /// </summary>
-public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>, INativeOwner
+public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPair<T, K>>
     where T : unmanaged, IEquatable<T>, IComparable<T>
     where K : unmanaged, IEquatable<K>
 {
@@ -19,13 +19,14 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
     // The native map; null while disposed.
     private UnsafeType.UnOrderMap<T, K>* _unOrderMap;
 
-    // Counts the releases of the native map, so enumerators notice that theirs is gone.
-    private int _generation;
+    // The life of the current native map, handed to enumerators; marked released with it.
+    private NativeLifetime _lifetime;
 
     public UnOrderMap(int initCapacity = 0)
     {
         _capacity = initCapacity;
         _unOrderMap = UnsafeType.UnOrderMap<T, K>.Create(initCapacity);
+        _lifetime = new NativeLifetime(this);
     }
 
     ~UnOrderMap() => Release();
@@ -58,8 +59,6 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
             return count;
         }
     }
-
-    int INativeOwner.Generation => _generation;
 
     private UnsafeType.UnOrderMap<T, K>* Native
     {
@@ -108,7 +107,7 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
         return found;
     }
 
-    public UnsafeType.UnOrderMap<T, K>.Enumerator GetEnumerator() => Native->GetEnumerator(this);
+    public UnsafeType.UnOrderMap<T, K>.Enumerator GetEnumerator() => Native->GetEnumerator(_lifetime.HandOut());
 
     IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -125,6 +124,7 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
     {
         Release();
         _unOrderMap = UnsafeType.UnOrderMap<T, K>.Create(_capacity);
+        _lifetime = new NativeLifetime(this);
         if (IsDisposed)
         {
             IsDisposed = false;
@@ -134,15 +134,24 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
 
     private void Release()
     {
-        if (_unOrderMap != null)
+        if (_unOrderMap == null)
         {
-            _generation++;
-
-            // The native map has Dispose without being an IDisposable, so it is released by hand.
-            _unOrderMap->Dispose();
-            NativeMemoryHelper.Free(_unOrderMap);
-            NativeMemoryHelper.RemoveNativeMemoryByte(sizeof(UnsafeType.UnOrderMap<T, K>));
-            _unOrderMap = null;
+            return;
         }
+
+        // The native map has Dispose without being an IDisposable, so it is released by hand.
+        _unOrderMap->Dispose();
+        if (_lifetime.IsHandedOut)
+        {
+            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
+            _lifetime.Release(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
+        }
+        else
+        {
+            NativeMemoryHelper.FreeBlock(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
+            _lifetime.Release();
+        }
+
+        _unOrderMap = null;
     }
 }

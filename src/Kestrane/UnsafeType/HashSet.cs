@@ -101,7 +101,7 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
 
     public readonly Enumerator GetEnumerator() => new(_self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(_self, lifetime);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -175,6 +175,8 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
     /// <summary>Releases both tables; the header stays for its owner to free.</summary>
     public void Dispose()
     {
+        // A walk still running sees a change: its wrapper may keep this header for it (NativeLifetime).
+        _version++;
         ChainedTable.Release(_buckets, _bucketLength, _entries, _entryLength);
         _buckets = null;
         _entries = null;
@@ -326,25 +328,21 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         // The value of the last step.
         private T _current;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native set.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native set.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(HashSet<T>* hashSet)
-            : this(hashSet, null)
+            : this(hashSet, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(HashSet<T>* hashSet, INativeOwner? owner)
+        internal Enumerator(HashSet<T>* hashSet, NativeLifetime lifetime)
         {
             _hashSet = hashSet;
             _version = hashSet->_version;
             _index = 0;
             _current = default;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
         }
 
         public readonly T Current => _current;
@@ -359,17 +357,26 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return _current;
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            CheckOwner();
+            // A wrapper's Dispose moves the version on as well, so this one test catches both. The wrapper
+            // stays alive through the reads below without a keep-alive on the way out of a step, which would
+            // cost the loop its load elimination: the end of the walk, reachable from every step, keeps it.
             HashSet<T>* set = _hashSet;
             if (_version != set->_version)
             {
+                // Both calls only throw, so the step's loop keeps its optimisations.
+                if (_lifetime.IsReleased)
+                {
+                    _lifetime.ThrowReleased();
+                }
+
                 ThrowHelper.HashSetEnumFailedVersion();
             }
 
@@ -380,14 +387,13 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = entry.Value;
-                    GC.KeepAlive(_owner);
                     return true;
                 }
             }
 
             _index = set->_count + 1;
             _current = default;
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
             return false;
         }
 
@@ -403,6 +409,7 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
             _current = default;
         }
 
+        // Empty, so a foreach needs no finally at all.
         public readonly void Dispose()
         {
         }
@@ -410,9 +417,9 @@ public unsafe struct HashSet<T> : ICollection<T>, IDisposable where T : unmanage
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
     }

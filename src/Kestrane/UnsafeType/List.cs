@@ -228,7 +228,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         T copy = item;
         if (Count == _arrayLength)
         {
-            Grow(Count + 1);
+            Grow((long)Count + 1);
         }
 
         if (index < Count)
@@ -263,7 +263,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
 
         if (_arrayLength - Count < added)
         {
-            Grow(Count + added);
+            Grow((long)Count + added);
         }
 
         if (index < Count)
@@ -334,7 +334,7 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
 
     public readonly Enumerator GetEnumerator() => new(self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(self, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(self, lifetime);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -362,22 +362,21 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         // The item may be an element of this list; growing frees the array it lives in.
         T copy = item;
         int count = Count;
-        Grow(count + 1);
+        Grow((long)count + 1);
         _items[count] = copy;
         Count = count + 1;
     }
 
-    /// <summary>Doubles the array, or takes the asked-for capacity when doubling is not enough.</summary>
-    private void Grow(int capacity)
+    /// <summary>
+    /// Doubles the array, or takes the asked-for capacity when doubling is not enough. The capacity comes in
+    /// 64 bits, so a count that would wrap 32 bits is refused like any array past the allocator's limit.
+    /// </summary>
+    private void Grow(long capacity)
     {
         long doubled = _arrayLength == 0 ? _defaultCapacity : 2L * _arrayLength;
-        int newCapacity = (int)Math.Min(doubled, NativeMemoryHelper.MaxBlockBytes / sizeof(T));
-        if (newCapacity < capacity)
-        {
-            newCapacity = capacity;
-        }
-
-        Capacity = newCapacity;
+        long newCapacity = Math.Max(Math.Min(doubled, NativeMemoryHelper.MaxBlockBytes / sizeof(T)), capacity);
+        NativeMemoryHelper.ArrayBytes((ulong)newCapacity, (ulong)sizeof(T));
+        Capacity = (int)newCapacity;
 #if DEBUG
         Debug.Assert(IsValid());
 #endif
@@ -409,22 +408,18 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         // The list walked; fixed at construction.
         public readonly List<T>* Items;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native list.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native list.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(List<T>* items)
-            : this(items, null)
+            : this(items, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(List<T>* items, INativeOwner? owner)
+        internal Enumerator(List<T>* items, NativeLifetime lifetime)
         {
             Items = items;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
             Initialize();
         }
 
@@ -440,26 +435,27 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return CurrentItem;
             }
         }
 
         public bool MoveNext()
         {
-            CheckOwner();
             int next = CurrentIndex + 1;
             if (next < Items->Count)
             {
                 CurrentIndex = next;
                 CurrentItem = Items->_items[next];
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return true;
             }
 
+            // A wrapper's Dispose empties the header it keeps for running walks, so they all end up here.
+            CheckOwner();
             CurrentIndex = Items->Count;
             CurrentItem = default;
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
             return false;
         }
 
@@ -476,9 +472,9 @@ public unsafe struct List<T> : ICollection<T>, IPool where T : unmanaged, IEquat
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
 

@@ -100,7 +100,7 @@ public unsafe struct Map<T, K> : IEnumerable<MapPair<T, K>>, IDisposable
     /// <summary>The pairs in ascending key order.</summary>
     public readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator() => _sortedSet->GetEnumerator();
 
-    internal readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator(INativeOwner owner) => _sortedSet->GetEnumerator(owner);
+    internal readonly SortedSet<MapPair<T, K>>.Enumerator GetEnumerator(NativeLifetime lifetime) => _sortedSet->GetEnumerator(lifetime);
 
     readonly IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -109,12 +109,23 @@ public unsafe struct Map<T, K> : IEnumerable<MapPair<T, K>>, IDisposable
     /// <summary>Releases the tree; the header stays for its owner to free.</summary>
     public void Dispose()
     {
-        if (_sortedSet == null)
+        SortedSet<MapPair<T, K>>* tree = DetachTree();
+        if (tree != null)
         {
-            return;
+            NativeMemoryHelper.FreeBlock(tree, sizeof(SortedSet<MapPair<T, K>>));
+        }
+    }
+
+    /// <summary>Releases everything but the tree's own header, which the caller takes over (see NativeLifetime).</summary>
+    internal SortedSet<MapPair<T, K>>* DetachTree()
+    {
+        SortedSet<MapPair<T, K>>* tree = _sortedSet;
+        if (tree != null)
+        {
+            tree->Dispose();
+            _sortedSet = null;
         }
 
-        NativeRecord.Release(_sortedSet);
-        _sortedSet = null;
+        return tree;
     }
 }

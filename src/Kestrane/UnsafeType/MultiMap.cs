@@ -158,7 +158,7 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
     /// <summary>The pairs in ascending key order.</summary>
     public readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator() => _sortedSet->GetEnumerator();
 
-    internal readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator(INativeOwner owner) => _sortedSet->GetEnumerator(owner);
+    internal readonly SortedSet<MultiMapPair<T, K>>.Enumerator GetEnumerator(NativeLifetime lifetime) => _sortedSet->GetEnumerator(lifetime);
 
     readonly IEnumerator<MultiMapPair<T, K>> IEnumerable<MultiMapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -167,9 +167,20 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
     /// <summary>Releases the tree, every list and both pools; the header stays for its owner to free.</summary>
     public void Dispose()
     {
-        if (_sortedSet == null)
+        SortedSet<MultiMapPair<T, K>>* tree = DetachTree();
+        if (tree != null)
         {
-            return;
+            NativeMemoryHelper.FreeBlock(tree, sizeof(SortedSet<MultiMapPair<T, K>>));
+        }
+    }
+
+    /// <summary>Releases everything but the tree's own header, which the caller takes over (see NativeLifetime).</summary>
+    internal SortedSet<MultiMapPair<T, K>>* DetachTree()
+    {
+        SortedSet<MultiMapPair<T, K>>* tree = _sortedSet;
+        if (tree == null)
+        {
+            return null;
         }
 
         ReleaseLists();
@@ -182,10 +193,11 @@ public unsafe struct MultiMap<T, K> : IEnumerable<MultiMapPair<T, K>>, IDisposab
 
         NativeRecord.Release(_listStackPool);
         _listMemoryPool->Dispose();
-        NativeRecord.Release(_sortedSet);
+        tree->Dispose();
         _sortedSet = null;
         _listMemoryPool = null;
         _listStackPool = null;
+        return tree;
     }
 
     // The pair is copied first: removing it from the tree gives its node back to the node pool.

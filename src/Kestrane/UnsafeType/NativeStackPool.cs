@@ -64,6 +64,9 @@ public unsafe struct NativeStackPool<T> : IDisposable where T : unmanaged, IPool
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Return(T* ptr)
     {
+        // Null or an item parked already is the caller's fault; only debug builds look.
+        Debug.Assert(ptr != null, "the null address is no item");
+        Debug.Assert(!_stack->Contains((nint)ptr), "an item was returned twice");
         if (_stack->Count < MaxSize)
         {
             ptr->OnReturnToPool();

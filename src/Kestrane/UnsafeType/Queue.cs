@@ -84,7 +84,7 @@ public unsafe struct Queue<T> : IDisposable where T : unmanaged
     {
         if (Count == length)
         {
-            Grow(Count + 1, in item);
+            Grow((long)Count + 1, in item);
             return;
         }
 
@@ -169,7 +169,7 @@ public unsafe struct Queue<T> : IDisposable where T : unmanaged
     // The ring is full: lay it out anew, oldest first, then append. The item is copied before the old array
     // goes, in case it was read from it.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Grow(int capacity, in T item)
+    private void Grow(long capacity, in T item)
     {
         T copy = item;
         Grow(capacity);
@@ -179,18 +179,15 @@ public unsafe struct Queue<T> : IDisposable where T : unmanaged
         _version++;
     }
 
-    private void Grow(int capacity)
+    private void Grow(long capacity)
     {
-        // Doubling, but at least four more slots so that tiny queues do not grow on every other call.
+        // Doubling, but at least four more slots so that tiny queues do not grow on every other call. In
+        // 64 bits, so a capacity past the allocator's limit is refused rather than wrapped.
         long doubled = 2L * length;
         long grown = Math.Max(doubled, length + 4L);
-        int newCapacity = (int)Math.Min(grown, NativeMemoryHelper.MaxBlockBytes / sizeof(T));
-        if (newCapacity < capacity)
-        {
-            newCapacity = capacity;
-        }
-
-        SetCapacity(newCapacity);
+        long newCapacity = Math.Max(Math.Min(grown, NativeMemoryHelper.MaxBlockBytes / sizeof(T)), capacity);
+        NativeMemoryHelper.ArrayBytes((ulong)newCapacity, (ulong)sizeof(T));
+        SetCapacity((int)newCapacity);
     }
 
     private void SetCapacity(int capacity)

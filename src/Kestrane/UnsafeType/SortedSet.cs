@@ -7,7 +7,8 @@
 //   passes the same number of black nodes, so the height stays below 2 * log2(_count + 1);
 // - every node is an item of _nodeMemoryPool, whose slabs are the only native memory the nodes take;
 // - every stack parked in _stackPool is empty and was made by Stack.Create; enumerators and tree walks rent
-//   one each and hand it back, so a walk allocates nothing once a stack is parked;
+//   one each and hand it back, so a walk allocates nothing once a stack is parked; the pool parks every
+//   stack handed back, so no walk stack is freed before the set's Dispose;
 // - _version changes with every operation that may change the shape or an item, a failed Add or Remove
 //   included, because their rotations move nodes under an enumerator all the same.
 
@@ -211,7 +212,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
     public readonly Enumerator GetEnumerator() => new(_self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, reverse: false, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(_self, reverse: false, lifetime);
 
     readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
@@ -628,7 +629,7 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
     /// Walks the items in order, or in reverse order, with a rented stack of the nodes still to visit. Any
     /// change of the set since the walk began ends it with an error. <see cref="Dispose"/> hands the stack
     /// back once: copies of an enumerator share its walk, and only the first of them to be disposed hands
-    /// the stack back; the others then see an ended walk.
+    /// the stack back; a copy is not to be stepped on after that, like any disposed enumerator.
     /// </summary>
     /// <remarks>
     /// A copy cannot tell by its own fields whether another copy gave the stack back, so the stack tells it:
@@ -662,11 +663,8 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         // This rental's mark in the stack's bottom slot.
         private readonly nint _ticket;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native set.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native set.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(SortedSet<T>* set)
             : this(set, reverse: false)
@@ -674,17 +672,16 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         }
 
         internal Enumerator(SortedSet<T>* set, bool reverse)
-            : this(set, reverse, null)
+            : this(set, reverse, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(SortedSet<T>* set, bool reverse, INativeOwner? owner)
+        internal Enumerator(SortedSet<T>* set, bool reverse, NativeLifetime lifetime)
         {
             set->VersionCheck();
             _tree = set;
             _version = set->_version;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
             _ticket = (nint)(Interlocked.Increment(ref s_lastTicket) * 2 + 1);
             _stack = set->RentStack();
             _reverse = reverse;
@@ -702,11 +699,8 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                     return default;
                 }
 
-                CheckOwner();
                 CheckVersion();
-                T item = CurrentPointer->Item;
-                GC.KeepAlive(_owner);
-                return item;
+                return CurrentPointer->Item;
             }
         }
 
@@ -725,23 +719,27 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
         internal readonly bool NotStartedOrEnded => CurrentPointer == null;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            CheckOwner();
+            // A wrapper's Dispose moves the version on as well, so the version test catches both.
             _tree->VersionCheck();
             CheckVersion();
-            Stack<nint>* stack = _stack;
-            if (stack == null || stack->Count <= 1 || stack->BottomSlot != _ticket)
+
+            // No keep-alive on the way out of a step: the end of the walk, reachable from every step, and
+            // Dispose, which a walk must have, hold the wrapper. The ticket at the bottom is not looked at here: a copy stepping on after another copy handed the
+            // stack back walks no freed memory (the stack and the nodes live as long as the set), and Dispose
+            // checks it before handing anything back.
+            if (_stack == null || _stack->Count <= 1)
             {
                 CurrentPointer = null;
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return false;
             }
 
-            var current = (Node*)stack->Pop();
+            var current = (Node*)_stack->Pop();
             CurrentPointer = current;
             PushSpine(_reverse ? current->Left : current->Right);
-            GC.KeepAlive(_owner);
             return true;
         }
 
@@ -756,26 +754,35 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
 
             _stack->Clear();
             Initialize();
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
         }
 
         void IEnumerator.Reset() => Reset();
 
+        // Small enough to inline into a foreach's finally, which keeps the enumerator's address from being taken.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Dispose()
         {
             Stack<nint>* stack = _stack;
             _stack = null;
             CurrentPointer = null;
-
-            // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still
-            // held its stack; that one stays to the process, as telling the two apart would read freed memory.
-            if (stack == null || (_owner != null && _owner.Generation != _generation))
+            if (stack != null)
             {
-                return;
+                GiveBack(stack, _tree, _ticket, _lifetime);
+            }
+        }
+
+        // A wrapper released since: the set is gone, and its walk stacks with it, unless this walk still held
+        // its stack; that one stays to the process, as telling the two apart would read freed memory.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void GiveBack(Stack<nint>* stack, SortedSet<T>* tree, nint ticket, NativeLifetime lifetime)
+        {
+            if (!lifetime.IsReleased)
+            {
+                tree->ReturnWalkStack(stack, ticket);
             }
 
-            _tree->ReturnWalkStack(stack, _ticket);
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(lifetime);
         }
 
         private void Initialize()
@@ -801,6 +808,12 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         {
             if (_version != _tree->_version)
             {
+                // Both calls only throw, so the step's loop keeps its optimisations.
+                if (_lifetime.IsReleased)
+                {
+                    _lifetime.ThrowReleased();
+                }
+
                 ThrowHelper.SortedSetVersionChanged();
             }
         }
@@ -808,9 +821,9 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
     }

@@ -113,7 +113,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
 
     public readonly Enumerator GetEnumerator() => new(_self);
 
-    internal readonly Enumerator GetEnumerator(INativeOwner owner) => new(_self, owner);
+    internal readonly Enumerator GetEnumerator(NativeLifetime lifetime) => new(_self, lifetime);
 
     readonly IEnumerator<MapPair<T, K>> IEnumerable<MapPair<T, K>>.GetEnumerator() => GetEnumerator();
 
@@ -181,6 +181,8 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
     /// <summary>Releases both tables; the header stays for its owner to free.</summary>
     public void Dispose()
     {
+        // A walk still running sees a change: its wrapper may keep this header for it (NativeLifetime).
+        _version++;
         ChainedTable.Release(_buckets, _bucketLength, _entries, _entryLength);
         _buckets = null;
         _entries = null;
@@ -355,25 +357,21 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         // The pair of the last step.
         private MapPair<T, K> _current;
 
-        // The wrapper that handed the walk out, kept alive by it; null for a walk of a bare native map.
-        private readonly INativeOwner? _owner;
-
-        // The wrapper's generation when the walk began.
-        private readonly int _generation;
+        // The life of the collection walked, which holds its wrapper; Unowned for a walk of a bare native map.
+        private readonly NativeLifetime _lifetime;
 
         internal Enumerator(UnOrderMap<T, K>* unOrderMap)
-            : this(unOrderMap, null)
+            : this(unOrderMap, NativeLifetime.Unowned)
         {
         }
 
-        internal Enumerator(UnOrderMap<T, K>* unOrderMap, INativeOwner? owner)
+        internal Enumerator(UnOrderMap<T, K>* unOrderMap, NativeLifetime lifetime)
         {
             _unOrderMap = unOrderMap;
             _version = unOrderMap->_version;
             _index = 0;
             _current = default;
-            _owner = owner;
-            _generation = owner?.Generation ?? 0;
+            _lifetime = lifetime;
         }
 
         public readonly MapPair<T, K> Current => _current;
@@ -388,17 +386,26 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
                     ThrowHelper.HashSetEnumOpCantHappen();
                 }
 
-                GC.KeepAlive(_owner);
+                GC.KeepAlive(_lifetime);
                 return _current;
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            CheckOwner();
+            // A wrapper's Dispose moves the version on as well, so this one test catches both. The wrapper
+            // stays alive through the reads below without a keep-alive on the way out of a step, which would
+            // cost the loop its load elimination: the end of the walk, reachable from every step, keeps it.
             UnOrderMap<T, K>* map = _unOrderMap;
             if (_version != map->_version)
             {
+                // Both calls only throw, so the step's loop keeps its optimisations.
+                if (_lifetime.IsReleased)
+                {
+                    _lifetime.ThrowReleased();
+                }
+
                 ThrowHelper.HashSetEnumFailedVersion();
             }
 
@@ -408,14 +415,13 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
                 if (ChainedTable.IsInUse(ref entry))
                 {
                     _current = new MapPair<T, K>(entry.Key, entry.Value);
-                    GC.KeepAlive(_owner);
                     return true;
                 }
             }
 
             _index = map->_count + 1;
             _current = default;
-            GC.KeepAlive(_owner);
+            GC.KeepAlive(_lifetime);
             return false;
         }
 
@@ -431,6 +437,7 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
             _current = default;
         }
 
+        // Empty, so a foreach needs no finally at all.
         public readonly void Dispose()
         {
         }
@@ -438,9 +445,9 @@ public unsafe struct UnOrderMap<T, K> : IEnumerable<MapPair<T, K>>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly void CheckOwner()
         {
-            if (_owner != null && _owner.Generation != _generation)
+            if (_lifetime.IsReleased)
             {
-                NativeOwner.ThrowDisposed(_owner);
+                _lifetime.ThrowReleased();
             }
         }
     }

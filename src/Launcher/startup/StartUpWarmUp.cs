@@ -17,6 +17,10 @@ internal static class StartUpWarmUp
 
     private static void Run()
     {
+        // The log's first line stamps the local time and goes to standard error: the time zone is read and the
+        // stream opened once per process, and here that happens beside the window instead of in the first frame.
+        _ = DateTime.Now;
+        _ = Console.Error;
         try
         {
             var configFile = BuiltinResources.FilePath(Launch.ConfigResourcePath, ".json");

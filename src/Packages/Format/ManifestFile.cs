@@ -75,7 +75,6 @@ public sealed class ManifestFile
 
     internal ref readonly Sha256Digest Digest => ref _sha;
 
-
     internal string? UnusualName => _name;
 
     /// <summary>Hash of the name for the manifest's table; equal names give equal hashes whichever way they are held.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine.Tests.Net;
 using Microsoft.AspNetCore.Http;
 
@@ -22,15 +21,7 @@ public class HostModeEndToEndTests : IDisposable
     public HostModeEndToEndTests()
     {
         _server.Answer(Serve);
-        var configPath = Path.Combine(_app.Resources, "AppConfig.json");
-        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["EPlayMode"] = 2;
-        config["SvrResIp"] = _server.BaseUrl;
-        config["DebugLog"] = true;
-        File.WriteAllText(configPath, config.ToJsonString());
-        // A thin app: every file of the package comes from the server.
-        Directory.Delete(Path.Combine(_app.Resources, "PackageFiles"), recursive: true);
-        File.Delete(Path.Combine(_app.Resources, "BuildinFileManifest.json"));
+        _app.MakeThinHostApp(_server.BaseUrl);
     }
 
     public void Dispose()

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using Engine.Tests.Net;
 using Microsoft.AspNetCore.Http;
 
@@ -27,14 +26,7 @@ public class InterruptedUpdateEndToEndTests : IDisposable
     public InterruptedUpdateEndToEndTests()
     {
         _server.Answer(Serve);
-        var configPath = Path.Combine(_app.Resources, "AppConfig.json");
-        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["EPlayMode"] = 2;
-        config["SvrResIp"] = _server.BaseUrl;
-        config["DebugLog"] = true;
-        File.WriteAllText(configPath, config.ToJsonString());
-        Directory.Delete(Path.Combine(_app.Resources, "PackageFiles"), recursive: true);
-        File.Delete(Path.Combine(_app.Resources, "BuildinFileManifest.json"));
+        _app.MakeThinHostApp(_server.BaseUrl);
     }
 
     public void Dispose()

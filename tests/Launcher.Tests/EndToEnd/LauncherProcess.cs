@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace Launcher.Tests.EndToEnd;
 
@@ -70,6 +71,31 @@ public sealed class LauncherProcess : IDisposable
     public string AppFolder { get; }
     public string DataFolder { get; }
     public string Resources => Path.Combine(AppFolder, "Resources");
+
+    /// <summary>
+    /// Turns this copy into a thin app in host mode against <paramref name="serverBaseUrl"/>, with the log on:
+    /// no built-in package files, so every file of the package comes from the server.
+    /// </summary>
+    public void MakeThinHostApp(string serverBaseUrl)
+    {
+        PointAt(serverBaseUrl, playMode: 2);
+        Directory.Delete(Path.Combine(Resources, "PackageFiles"), recursive: true);
+        File.Delete(Path.Combine(Resources, "BuildinFileManifest.json"));
+    }
+
+    /// <summary>
+    /// Points this copy's configuration at <paramref name="serverBaseUrl"/> with the log on, in
+    /// <paramref name="playMode"/> or, when null, the shipped one.
+    /// </summary>
+    public void PointAt(string serverBaseUrl, int? playMode = null)
+    {
+        var configPath = Path.Combine(Resources, "AppConfig.json");
+        var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+        if (playMode is int mode) config["EPlayMode"] = mode;
+        config["SvrResIp"] = serverBaseUrl;
+        config["DebugLog"] = true;
+        File.WriteAllText(configPath, config.ToJsonString());
+    }
 
     /// <summary>The server tree that the launcher's build packed the sample game into.</summary>
     public string BuiltServerTree => Path.Combine(RepoRoot, "out", "server");
