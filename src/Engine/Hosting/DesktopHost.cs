@@ -25,7 +25,9 @@ public sealed class DesktopHost : EngineHost
         : base(startNow: false)
     {
         Options = options;
-        foreach (var s in options.Screenshots) _screenshots.Add(s);
+        // Most runs take none; a sort of these tuples would be compiled during the start for nothing.
+        if (options.Screenshots.Count == 0) return;
+        _screenshots.AddRange(options.Screenshots);
         _screenshots.Sort((a, b) => a.At.CompareTo(b.At));
     }
 
