@@ -738,6 +738,8 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
                 return false;
             }
 
+            // The popped slot is left as it is (slots above the count mean nothing): clearing it was a store
+            // the next push mostly overwrites, on the path every step waits on.
             stack->TryPop(out nint top);
             var current = (Node*)top;
             CurrentPointer = current;
