@@ -66,6 +66,8 @@ internal static class InAppDownloadComparison
                 RunUntilDone(host, AotUIManager.Instance.Init);
 
                 var app = new List<double>();
+                var afterEnd = new List<double>();
+                var handOffFrame = new List<double>();
                 var bench = new List<double>();
                 var package = PackageManager.GetPackage(config.PackageName)!;
                 UpdatePanel? panel = null;
@@ -84,25 +86,18 @@ internal static class InAppDownloadComparison
                         }
                         else
                         {
-                            double ms = AppDownload(host, ref panel, fps, build.Manifest.Files.Count);
-                            if (round > 0) app.Add(ms);
-                            if (Environment.GetEnvironmentVariable("INAPP_PIECES") == "1")
+                            var (ms, tail, frame) = AppDownload(host, ref panel, fps, build.Manifest.Files.Count);
+                            if (round > 0)
                             {
-                                var c = Stopwatch.StartNew();
-                                host.Start(() => package.DeleteUnlistedCacheFiles());
-                                double del = c.Elapsed.TotalMilliseconds;
-                                c.Restart();
-                                host.Start(() => package.CheckAssetFiles(HandOffLocations()));
-                                double chk = c.Elapsed.TotalMilliseconds;
-                                c.Restart();
-                                host.Start(() => package.Cache.Names().Length);
-                                Console.Error.WriteLine($"    delete unlisted {del:0.00} ms, check {chk:0.00} ms, names {c.Elapsed.TotalMilliseconds:0.00} ms");
+                                app.Add(ms);
+                                afterEnd.Add(tail);
+                                handOffFrame.Add(frame);
                             }
-                            Console.Error.WriteLine($"  round {round}: in the app {ms:0.0} ms");
+                            Console.Error.WriteLine($"  round {round}: in the app {ms:0.0} ms, the hand-off {tail:0.0} ms after the downloader's end, in a frame of {frame:0.00} ms");
                         }
                     }
                 }
-                Report(label, bench, app);
+                Report(label, bench, app, afterEnd, handOffFrame);
             }
             finally
             {
@@ -173,7 +168,7 @@ internal static class InAppDownloadComparison
     }
 
     /// <summary>One pass of the update flow as a retry runs it, paced like the window; milliseconds from the downloader's frame to the hand-off's.</summary>
-    private static double AppDownload(HeadlessHost host, ref UpdatePanel? panel, int fps, int files)
+    private static (double Total, double AfterEnd, double HandOffFrame) AppDownload(HeadlessHost host, ref UpdatePanel? panel, int fps, int files)
     {
         var flow = typeof(UpdatePanel).Assembly.GetType("Launcher.LaunchFlow")!;
         flow.GetMethod("Reset", Hidden)!.Invoke(null, null);
@@ -196,7 +191,6 @@ internal static class InAppDownloadComparison
         double last = 0;
         double? created = null;
         double ended = 0;
-        int frames = 0;
         while (true)
         {
             double start = clock.Elapsed.TotalSeconds;
@@ -208,13 +202,12 @@ internal static class InAppDownloadComparison
                 created = start;
                 made.Task.ContinueWith(_ => ended = clock.Elapsed.TotalSeconds, TaskContinuationOptions.ExecuteSynchronously);
             }
-            if (created is not null) frames++;
+
             if (handOff.GetValue(null) is not null)
             {
                 if (created is null) throw new InvalidOperationException("The flow reached the hand-off without a download.");
                 double now = clock.Elapsed.TotalSeconds;
-                Console.Error.WriteLine($"    downloader ended after {(ended - created.Value) * 1000:0.0} ms, hand-off {(now - ended) * 1000:0.0} ms later, {frames} frames, hand-off frame {(now - start) * 1000:0.00} ms");
-                return (now - created.Value) * 1000;
+                return ((now - created.Value) * 1000, (now - ended) * 1000, (now - start) * 1000);
             }
             if (AotUIManager.Instance.GetUI<UpdateDialogPanel>() is not null)
                 throw new InvalidOperationException("The flow opened a dialog: " + string.Join(" | ", Log.Latest(8).Select(l => l.Text)));
@@ -233,11 +226,13 @@ internal static class InAppDownloadComparison
         while (clock.Elapsed.TotalSeconds < until) Thread.SpinWait(20);
     }
 
-    private static void Report(string label, List<double> bench, List<double> app)
+    private static void Report(string label, List<double> bench, List<double> app, List<double> afterEnd, List<double> handOffFrame)
     {
-        bench.Sort();
-        app.Sort();
-        Console.WriteLine($"{label}: bench downloader {Range(bench)} ms (median {Median(bench):0.0}); in the app {Range(app)} ms (median {Median(app):0.0}); median difference {Median(app) - Median(bench):+0.0;-0.0} ms");
+        foreach (var list in new[] { bench, app, afterEnd, handOffFrame }) list.Sort();
+        Console.WriteLine($"{label}: bench downloader {Range(bench)} ms (median {Median(bench):0.0}); in the app {Range(app)} ms (median {Median(app):0.0}); "
+            + $"median difference {Median(app) - Median(bench):+0.0;-0.0} ms");
+        Console.WriteLine($"  in the app, from the downloader's end to the hand-off {Range(afterEnd)} ms (median {Median(afterEnd):0.0}); "
+            + $"the frame that hands off {handOffFrame[0]:0.00}-{handOffFrame[^1]:0.00} ms (median {Median(handOffFrame):0.00})");
     }
 
     private static string Range(List<double> values) => $"{values[0]:0.0}-{values[^1]:0.0}";
