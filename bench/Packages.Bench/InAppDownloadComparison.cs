@@ -13,7 +13,9 @@ namespace Packages.Bench;
 /// a frame's rest slept and its last twentieth spun), against the package downloader begun off any main
 /// thread as <see cref="DownloadBenchmarks"/> runs it, for the same files from the same loopback server
 /// into the same cache on the same disk, round by round in one process. The app side runs from the start
-/// of the frame whose drain creates the downloader to the end of the frame that reaches the hand-off.
+/// of the frame whose drain creates the downloader to the end of the frame that reaches the hand-off (its
+/// files are stand-ins, so the game's loading stops at once). Also printed: the time from the downloader's
+/// end to the hand-off, and the length of the frame that hands off, the main thread's own share of it.
 /// </summary>
 /// <remarks>
 /// In process rather than the launcher in its window: the two instants are read from the flow's own state
@@ -36,7 +38,7 @@ internal static class InAppDownloadComparison
     private static void RunShape(int count, int size, string label, int rounds, int fps)
     {
         var root = BenchFolders.Create("packages-inapp-");
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         try
         {
             Log.EchoToStandardError = false;
@@ -106,12 +108,13 @@ internal static class InAppDownloadComparison
         }
         finally
         {
+            // Before the folder goes: the host lets go of the data folder's lock.
             host.Dispose();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
 
-    /// <summary>The shape's bundles plus the two hand-off files, which the app checks before the hand-off.</summary>
+    /// <summary>The shape's bundles plus the files the hand-off loads (metadata images, both assemblies), which the app checks before it hands off.</summary>
     private static PackageBuild.Result BuildServerPackage(string root, int count, int size, out ECDsa key)
     {
         var dll = Directory.CreateDirectory(Path.Combine(root, "Game", "Assets", "App", "Dll")).FullName;
