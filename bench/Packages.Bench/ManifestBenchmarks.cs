@@ -140,12 +140,15 @@ public static class ManifestInterleaved
         var payload = ManifestBenchmarks.Payload(files);
         var plain = new List<double>();
         var parse = new List<double>();
-        for (int round = -3; round < rounds; round++)
+        // Enough rounds beforehand for both reads to reach their final compiled form.
+        for (int round = -40; round < rounds; round++)
         {
             for (int turn = 0; turn < 2; turn++)
             {
                 bool isPlain = (round + turn) % 2 == 0;
-                GC.Collect();
+                // Each run meets a compacted heap, whatever the payload's making or the other run left.
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 GC.WaitForPendingFinalizers();
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 object result = isPlain ? ManifestBenchmarks.ReadPlain(payload) : PackageManifest.FromPayload(payload);

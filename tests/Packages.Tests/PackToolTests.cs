@@ -134,6 +134,29 @@ public sealed class PackToolTests : IDisposable
         Assert.Equal(before.Where(kv => !kv.Key.Contains(Path.Combine("IPhone", "Hotfix", file.Name))), Snapshot(Path.Combine(_root, "server")).Where(kv => !kv.Key.Contains(Path.Combine("IPhone", "Hotfix", file.Name))));
     }
 
+    [Fact]
+    public void AFolderOnAnotherFileSystemGetsACopyWhereNoLinkCanReach()
+    {
+        // /dev/shm is another file system than the temp folder where there is one; a link cannot cross it.
+        var other = Directory.Exists("/dev/shm") ? Directory.CreateTempSubdirectory("packtool-test-").FullName : _root;
+        var shm = Directory.Exists("/dev/shm") ? Directory.CreateDirectory(Path.Combine("/dev/shm", "packtool-test-" + Guid.NewGuid().ToString("N"))).FullName : Path.Combine(_root, "other");
+        try
+        {
+            var source = Path.Combine(other, "x.bundle");
+            File.WriteAllText(source, "content");
+            var target = Path.Combine(shm, "x.bundle");
+            Directory.CreateDirectory(shm);
+            OutputFiles.Replicate(source, target, 7, link: true);
+            Assert.Equal("content", File.ReadAllText(target));
+            Assert.Empty(Directory.GetFiles(shm, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(shm, recursive: true);
+            if (other != _root) Directory.Delete(other, recursive: true);
+        }
+    }
+
     private static string Inode(string path)
     {
         using var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%i", path]) { RedirectStandardOutput = true })!;

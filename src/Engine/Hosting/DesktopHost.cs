@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -18,27 +19,47 @@ public sealed class DesktopHost : EngineHost
 
     private readonly List<(double At, string Path)> _screenshots = new();
     private int _appliedFps = int.MinValue;
+    private ExceptionDispatchInfo? _startFailure;
 
     public DesktopHost(DesktopOptions options)
+        : base(startNow: false)
     {
         Options = options;
-        foreach (var s in options.Screenshots) _screenshots.Add(s);
+        // Most runs take none; a sort of these tuples would be compiled during the start for nothing.
+        if (options.Screenshots.Count == 0) return;
+        _screenshots.AddRange(options.Screenshots);
         _screenshots.Sort((a, b) => a.At.CompareTo(b.At));
     }
 
     public DesktopOptions Options { get; }
 
-    /// <summary>Opens the window, lets <paramref name="setup"/> build the first scene, and runs until the window closes.</summary>
+    /// <summary>
+    /// Opens the window and, beside it, starts the engine (a fresh process state, the world), then lets
+    /// <paramref name="setup"/> build the first scene on this thread, and runs until the window closes.
+    /// </summary>
     /// <exception cref="NoDisplayException">No window can open here: no display, or none that answers.</exception>
     public void Run(Action setup)
     {
         if (DisplayProbe.MissingDisplay() is { } missing) throw new NoDisplayException(missing);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Making the window is mostly a wait on the display; the process state and the world are a cold
+        // start's other early work, and neither needs the other, so the world starts beside it.
+        var starting = new Thread(StartWorldBeside) { IsBackground = true, Name = "World start" };
+        starting.Start();
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        finally
+        {
+            starting.Join();
+        }
         DisplayProbe.ReleaseConnection();
         try
         {
+            _startFailure?.Throw();
+            BindWorld();
             ReportScreen();
             setup();
             Loop();
@@ -49,6 +70,18 @@ public sealed class DesktopHost : EngineHost
             FontAtlas.DisposeShared();
             TextureCache.DisposeShared();
             Raylib.CloseWindow();
+        }
+    }
+
+    private void StartWorldBeside()
+    {
+        try
+        {
+            StartWorld();
+        }
+        catch (Exception e)
+        {
+            _startFailure = ExceptionDispatchInfo.Capture(e);
         }
     }
 

@@ -12,15 +12,35 @@ public abstract class EngineHost : IDisposable
     private bool _disposed;
 
     protected EngineHost()
+        : this(startNow: true)
+    {
+    }
+
+    /// <summary>
+    /// A host that starts the engine later, through <see cref="StartWorld"/> and <see cref="BindWorld"/>:
+    /// the desktop host does that beside the opening of its window.
+    /// </summary>
+    private protected EngineHost(bool startNow)
     {
         _previousContext = SynchronizationContext.Current;
         if (World.IsRunning) throw new InvalidOperationException("An engine host is already running in this process.");
-        ProcessState.Reset();
-        World = World.Start();
-        World.MainThread.BindToCurrentThread();
+        if (!startNow) return;
+        StartWorld();
+        BindWorld();
     }
 
-    public World World { get; }
+    /// <summary>The running world; unset until the host has started it.</summary>
+    public World World { get; private set; } = null!;
+
+    /// <summary>Puts the process state back and makes the world; any thread, once, before <see cref="BindWorld"/>.</summary>
+    private protected void StartWorld()
+    {
+        ProcessState.Reset();
+        World = World.Start();
+    }
+
+    /// <summary>Makes the calling thread the world's main thread.</summary>
+    private protected void BindWorld() => World.MainThread.BindToCurrentThread();
 
     protected void RunFrame(float deltaTime, bool render)
     {
@@ -33,7 +53,7 @@ public abstract class EngineHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         ProcessState.Reset();
-        World.Stop(World);
+        if (World is not null) World.Stop(World);
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         GC.SuppressFinalize(this);
     }

@@ -39,7 +39,7 @@ public static class ProcessState
         Preferences.Reload();
         FontAtlas.DisposeShared();
         TextureCache.DisposeShared();
-        HttpRequest.TimeoutLength = HttpRequest.DefaultTimeoutLength;
+        HttpTimeouts.Length = HttpTimeouts.Default;
         HotUpdateRuntime.Restart();
         JavaClass.Reset();
 

@@ -69,9 +69,13 @@ public sealed class HttpRequest : IDisposable
     /// <summary>
     /// Turns the whole seconds of a time-out into the wait. Tests shorten it, and see what was asked for.
     /// </summary>
-    internal static Func<int, TimeSpan> TimeoutLength { get; set; } = DefaultTimeoutLength;
+    internal static Func<int, TimeSpan> TimeoutLength
+    {
+        get => HttpTimeouts.Length;
+        set => HttpTimeouts.Length = value;
+    }
 
-    internal static TimeSpan DefaultTimeoutLength(int seconds) => TimeSpan.FromSeconds(seconds);
+    internal static TimeSpan DefaultTimeoutLength(int seconds) => HttpTimeouts.Default(seconds);
 
     public string Method => _method.Method;
 
@@ -337,4 +341,16 @@ public sealed class HttpRequest : IDisposable
             return Encoding.UTF8;
         }
     }
+}
+
+/// <summary>
+/// The time-out length of <see cref="HttpRequest"/>, kept apart from it: every host start puts it back, and
+/// that must not set up the request type itself (the code-page encodings, the header character sets), which
+/// a start that sends no request never needs.
+/// </summary>
+internal static class HttpTimeouts
+{
+    internal static Func<int, TimeSpan> Length { get; set; } = Default;
+
+    internal static TimeSpan Default(int seconds) => TimeSpan.FromSeconds(seconds);
 }

@@ -5,25 +5,51 @@ namespace Engine;
 /// snapshot, so a pass that adds or removes one (a camera made while drawing) changes the next frame, never
 /// the loop that is running.
 /// </summary>
+/// <remarks>
+/// Every world makes this list and draws its first frame through it, so it keeps to a list of a class and
+/// plain loops: those run on the runtime's shared precompiled code, where a list of tuples, its sort and a
+/// query would each be compiled on the first frame.
+/// </remarks>
 internal sealed class RenderPassList
 {
-    private readonly List<(int Layer, long Rank, Action Pass)> _passes = new();
+    private sealed class Entry(int layer, Action pass)
+    {
+        public readonly int Layer = layer;
+        public readonly Action Pass = pass;
+    }
+
+    // In draw order: by layer, and within a layer in the order added.
+    private readonly List<Entry> _passes = new();
     private Action[]? _snapshot;
-    private long _added;
 
     public void Add(Action pass, int layer)
     {
-        _passes.Add((layer, ++_added, pass));
-        _passes.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Rank.CompareTo(b.Rank));
+        // After every pass of the same or a lower layer, so equal layers keep the order they were added in.
+        int at = _passes.Count;
+        while (at > 0 && _passes[at - 1].Layer > layer) at--;
+        _passes.Insert(at, new Entry(layer, pass));
         _snapshot = null;
     }
 
     public void Remove(Action pass)
     {
-        if (_passes.RemoveAll(p => p.Pass == pass) > 0) _snapshot = null;
+        bool removed = false;
+        for (int i = _passes.Count - 1; i >= 0; i--)
+        {
+            if (_passes[i].Pass != pass) continue;
+            _passes.RemoveAt(i);
+            removed = true;
+        }
+        if (removed) _snapshot = null;
     }
 
-    public Action[] InDrawOrder() => _snapshot ??= _passes.Select(static p => p.Pass).ToArray();
+    public Action[] InDrawOrder()
+    {
+        if (_snapshot is not null) return _snapshot;
+        var passes = new Action[_passes.Count];
+        for (int i = 0; i < passes.Length; i++) passes[i] = _passes[i].Pass;
+        return _snapshot = passes;
+    }
 
     public void Run()
     {

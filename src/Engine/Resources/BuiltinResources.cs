@@ -16,14 +16,20 @@ public static class BuiltinResources
         [typeof(SceneObject)] = SceneTemplates.Load,
     };
 
-    private static readonly JsonSerializerOptions s_dataAssetOptions = new()
+    // Made on the first data asset that goes through the serializer, not with this class: the layers register
+    // their loaders while their assemblies load, before the app's first line runs, and the start-up's own
+    // assets have readers of their own.
+    private static class DataAssetJson
     {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
-    };
+        internal static readonly JsonSerializerOptions Options = new()
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+        };
+    }
 
     /// <summary>Teaches the resources to load type T (and its subclasses) from a resource path.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class =>
@@ -79,7 +85,7 @@ public static class BuiltinResources
         object? asset;
         try
         {
-            asset = JsonSerializer.Deserialize(File.ReadAllText(file), type, s_dataAssetOptions);
+            asset = JsonSerializer.Deserialize(File.ReadAllText(file), type, DataAssetJson.Options);
         }
         catch (JsonException e)
         {

@@ -34,15 +34,22 @@ public static class SceneTemplates
     }
 
     // A reference member waiting for the whole tree, so it can point at objects that come later in the file.
-    private readonly record struct PendingReference(object Target, MemberInfo Member, Type Type, string? Path, string Where);
+    // A class, so its list runs on the runtime's shared precompiled code instead of being compiled at the
+    // first template load.
+    private sealed record PendingReference(object Target, MemberInfo Member, Type Type, string? Path, string Where);
 
     private static readonly ConcurrentDictionary<string, Type> s_componentTypes = new(StringComparer.Ordinal);
 
-    private static readonly JsonSerializerOptions s_valueOptions = new()
+    // Made when a value first needs the serializer: the values templates hold almost always are read
+    // without it (see TryReadPlain), so the first template of a start does not wait for these.
+    private static class ValueJson
     {
-        IncludeFields = true,
-        Converters = { new Vector2Converter(), new Vector3Converter(), new RgbaConverter(), new JsonStringEnumConverter() },
-    };
+        internal static readonly JsonSerializerOptions Options = new()
+        {
+            IncludeFields = true,
+            Converters = { new Vector2Converter(), new Vector3Converter(), new RgbaConverter(), new JsonStringEnumConverter() },
+        };
+    }
 
     private static readonly JsonDocumentOptions s_fileOptions = new()
     {
@@ -200,7 +207,7 @@ public static class SceneTemplates
             object? value;
             try
             {
-                if (!TryReadPlain(m.Value, memberType, out value)) value = m.Value.Deserialize(memberType, s_valueOptions);
+                if (!TryReadPlain(m.Value, memberType, out value)) value = m.Value.Deserialize(memberType, ValueJson.Options);
             }
             catch (Exception e) when (e is JsonException or FormatException or NotSupportedException or InvalidOperationException)
             {

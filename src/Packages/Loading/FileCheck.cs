@@ -43,8 +43,9 @@ internal static class FileCheck
             stream.Dispose();
             return $"it is {length} bytes long, the manifest lists {file.Size}";
         }
-        using var pass = new Pass(stream, file, path, location);
-        var problem = pass.Run(pipelined && file.Size > ChunkSize);
+        pipelined &= file.Size > ChunkSize;
+        using var pass = new Pass(stream, file, path, location, pipelined);
+        var problem = pass.Run(pipelined);
         if (problem is not null) return problem;
         content = pass.Content(path, location);
         return null;
@@ -66,7 +67,9 @@ internal static class FileCheck
         private readonly string _path;
         private readonly string? _location;
         private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        private readonly byte[][] _ring = new byte[RingLength][];
+        // One pooled block cut into the ring's buffers: as separate arrays, more of them come back to the pool
+        // than it keeps, and the rest would be made again for each file.
+        private readonly byte[] _block;
         private readonly ConcurrentQueue<Segment> _segments = new();
         private readonly SemaphoreSlim _ready = new(0);
         private readonly SemaphoreSlim _free = new(RingLength);
@@ -80,7 +83,6 @@ internal static class FileCheck
         private readonly Crc32 _crc = new();
         private int _nextBuffer;
         private int _currentBuffer;
-        private byte[]? _current;
         // Parts of the asset still to be copied out of the ring: which buffer, from where, to where, how many.
         private readonly Queue<(int Buffer, int From, int To, int Count)> _copies = new();
         private int _start;
@@ -95,12 +97,13 @@ internal static class FileCheck
         private Exception? _indexFault;
         private ExceptionDispatchInfo? _failure;
 
-        public Pass(FileStream file, ManifestFile entry, string path, string? location)
+        public Pass(FileStream file, ManifestFile entry, string path, string? location, bool pipelined)
         {
             _file = file;
             _entry = entry;
             _path = path;
             _location = location;
+            _block = ArrayPool<byte>.Shared.Rent(pipelined ? RingLength * ChunkSize : (int)Math.Min(ChunkSize, Math.Max(entry.Size, 1)));
         }
 
         /// <summary>Reads and hashes the whole file; why it is not the listed one, or null.</summary>
@@ -268,17 +271,17 @@ internal static class FileCheck
             // The bytes of the buffer to be filled, hashed by now, may still be owed to the asset.
             while (_copies.TryPeek(out var copy) && copy.Buffer == _nextBuffer) CopyOne();
             int index = _nextBuffer;
-            var buffer = _ring[index] ??= ArrayPool<byte>.Shared.Rent((int)Math.Min(ChunkSize, _entry.Size));
+            int from = index * ChunkSize;
             // Read on its own, the caller hashes a chunk before it reads the next, so one buffer does.
             _nextBuffer = _inline ? 0 : (index + 1) % RingLength;
-            int n = _file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            int n = _file.Read(_block, from, (int)Math.Min(Math.Min(ChunkSize, _block.Length), left));
             if (n == 0)
             {
                 if (!_inline) _free.Release();
                 return false;
             }
-            Took(buffer, 0, n, pooled: true);
-            (_current, _currentBuffer, _start, _end) = (buffer, index, 0, n);
+            Took(_block, from, n, pooled: true);
+            (_currentBuffer, _start, _end) = (index, from, from + n);
             return true;
         }
 
@@ -294,7 +297,7 @@ internal static class FileCheck
             if (destination.IsEmpty) return 0;
             if (_start == _end && !Fill()) return 0;
             int n = Math.Min(destination.Length, _end - _start);
-            _current.AsSpan(_start, n).CopyTo(destination);
+            _block.AsSpan(_start, n).CopyTo(destination);
             _start += n;
             _position += n;
             return n;
@@ -338,7 +341,7 @@ internal static class FileCheck
             if (!_copies.TryDequeue(out var copy)) return false;
             // Not cleared first: every byte is copied in before the asset is handed out, and a short file gives none.
             _target ??= GC.AllocateUninitializedArray<byte>(_targetLength);
-            _ring[copy.Buffer].AsSpan(copy.From, copy.Count).CopyTo(_target.AsSpan(copy.To));
+            _block.AsSpan(copy.From, copy.Count).CopyTo(_target.AsSpan(copy.To));
             return true;
         }
 
@@ -357,8 +360,7 @@ internal static class FileCheck
             }
             _file.Dispose();
             _sha.Dispose();
-            foreach (var buffer in _ring)
-                if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(_block);
         }
 
         /// <summary>The file as the bundle index reader sees it: read front to back through the pass.</summary>

@@ -78,14 +78,23 @@ public sealed class LauncherProcess : IDisposable
     /// </summary>
     public void MakeThinHostApp(string serverBaseUrl)
     {
+        PointAt(serverBaseUrl, playMode: 2);
+        Directory.Delete(Path.Combine(Resources, "PackageFiles"), recursive: true);
+        File.Delete(Path.Combine(Resources, "BuildinFileManifest.json"));
+    }
+
+    /// <summary>
+    /// Points this copy's configuration at <paramref name="serverBaseUrl"/> with the log on, in
+    /// <paramref name="playMode"/> or, when null, the shipped one.
+    /// </summary>
+    public void PointAt(string serverBaseUrl, int? playMode = null)
+    {
         var configPath = Path.Combine(Resources, "AppConfig.json");
         var config = JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-        config["EPlayMode"] = 2;
+        if (playMode is int mode) config["EPlayMode"] = mode;
         config["SvrResIp"] = serverBaseUrl;
         config["DebugLog"] = true;
         File.WriteAllText(configPath, config.ToJsonString());
-        Directory.Delete(Path.Combine(Resources, "PackageFiles"), recursive: true);
-        File.Delete(Path.Combine(Resources, "BuildinFileManifest.json"));
     }
 
     /// <summary>The server tree that the launcher's build packed the sample game into.</summary>
