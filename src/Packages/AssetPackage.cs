@@ -178,7 +178,7 @@ public sealed class AssetPackage
     {
         var manifest = _manifest;
         if (manifest is null) return PackageOperation.Failed($"The package {Name} has no manifest, so every cached file is kept.");
-        var unlisted = _cache.Names().Where(n => !manifest.Lists(n)).ToArray();
+        var unlisted = _cache.NamesNotIn(manifest);
         var parts = FileTransfer.Parts(_cache.DownloadFolder)
             .Where(p => p.FileName is null || manifest.FindFile(p.FileName) is not { } f || _cache.Holds(f))
             .Select(p => p.Path).ToArray();

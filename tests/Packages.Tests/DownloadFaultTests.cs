@@ -58,6 +58,9 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Equal((6, 5, downloader.TotalDownloadBytes, files.Take(5).Sum(f => f.Size)), (last.Total, last.Done, last.TotalBytes, last.Bytes));
 
         AssertCacheHoldsExactly(package, files.Take(5));
+        // Bytes that proved wrong, or none at all, leave nothing behind to continue from.
+        if (fault is Fault.WrongBytes or Fault.NotFound or Fault.ServerError)
+            Assert.False(File.Exists(Path.Combine(package.SandboxFolder, "Downloading", victim.Name + ".part")), "the failed file's part is left behind");
 
         // A later downloader lists only what is missing; one more fault is retried past.
         _server.Heal(victim.Name);

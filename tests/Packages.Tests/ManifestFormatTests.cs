@@ -54,6 +54,12 @@ public class ManifestFormatTests
             }
             Assert.Null(m.FindFile(shaB + ".bundle"));
             Assert.Null(m.FindFile(shaA.ToUpperInvariant() + ".bundle"));
+            // The look-up by digest that the clean-up makes gives what the look-up by name gives.
+            foreach (var sha in new[] { shaA, shaB, shaA.Replace('a', 'b') })
+            {
+                Assert.True(ManifestFile.TryParseUsualName(sha + ".bundle", out var digest));
+                Assert.Equal(m.Lists(sha + ".bundle"), m.ListsUsualName(digest));
+            }
             Assert.Null(m.FindAsset("Assets/UI/"));
             Assert.Null(m.FindAsset("Assets/UI/a.jso"));
             Assert.Null(m.FindAsset("\ud800"));

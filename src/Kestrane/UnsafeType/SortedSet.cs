@@ -727,19 +727,40 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             CheckVersion();
 
             // No keep-alive on the way out of a step: the end of the walk, reachable from every step, and
-            // Dispose, which a walk must have, hold the wrapper. The ticket at the bottom is not looked at here: a copy stepping on after another copy handed the
-            // stack back walks no freed memory (the stack and the nodes live as long as the set), and Dispose
-            // checks it before handing anything back.
-            if (_stack == null || _stack->Count <= 1)
+            // Dispose, which a walk must have, hold the wrapper. The ticket at the bottom is not looked at
+            // here: a copy stepping on after another copy handed the stack back walks no freed memory (the
+            // stack and the nodes live as long as the set), and Dispose checks it before handing anything back.
+            Stack<nint>* stack = _stack;
+            if (stack == null || stack->Count <= 1)
             {
                 CurrentPointer = null;
                 GC.KeepAlive(_lifetime);
                 return false;
             }
 
-            var current = (Node*)_stack->Pop();
+            // The popped slot is left as it is (slots above the count mean nothing): clearing it was a store
+            // the next push mostly overwrites, on the path every step waits on.
+            stack->TryPop(out nint top);
+            var current = (Node*)top;
             CurrentPointer = current;
-            PushSpine(_reverse ? current->Left : current->Right);
+
+            // The spine is pushed with no call that returns into the loop: a full stack hands the rest of
+            // the spine to PushSpineGrowing and the step ends there. A call the loop came back from would
+            // keep the stack and the nodes in the few registers a call preserves, which the caller's loop
+            // and the version test need, and the step would reload them from memory at every push.
+            Node* node = _reverse ? current->Left : current->Right;
+            while (node != null)
+            {
+                if (stack->Count == stack->ArrayLength)
+                {
+                    PushSpineGrowing(stack, node, _reverse);
+                    break;
+                }
+
+                stack->Push((nint)node);
+                node = _reverse ? node->Right : node->Left;
+            }
+
             return true;
         }
 
@@ -790,6 +811,17 @@ public unsafe partial struct SortedSet<T> : ICollection<T>, IDisposable where T 
             CurrentPointer = null;
             _stack->Push(_ticket);
             PushSpine(_tree->_root);
+        }
+
+        // The rest of a step's spine once the stack is full; the stack grows as it needs.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void PushSpineGrowing(Stack<nint>* stack, Node* node, bool reverse)
+        {
+            while (node != null)
+            {
+                stack->Push((nint)node);
+                node = reverse ? node->Right : node->Left;
+            }
         }
 
         private readonly bool HoldsStack() => _stack != null && _stack->Count > 0 && _stack->BottomSlot == _ticket;

@@ -71,6 +71,10 @@ public sealed class ManifestFile
 
     internal bool HasUsualName => _name is null;
 
+    /// <summary>Whether this file's name is the usual one of <paramref name="sha"/>, whether or not that is its own hash.</summary>
+    internal bool HasUsualNameOf(in Sha256Digest sha) =>
+        _name is null ? Sha256Digest.Same(_sha, sha) : TryParseUsualName(_name, out var named) && Sha256Digest.Same(named, sha);
+
     internal const int UsualNameLength = 64 + 7;
 
     internal ref readonly Sha256Digest Digest => ref _sha;

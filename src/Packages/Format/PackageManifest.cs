@@ -147,6 +147,19 @@ public sealed class PackageManifest
 
     public bool Lists(string fileName) => FindFile(fileName) is not null;
 
+    /// <summary>Whether a file of the usual name for <paramref name="sha"/> is listed; the same answer as <see cref="Lists"/> of that name, without making the text.</summary>
+    internal bool ListsUsualName(in Sha256Digest sha)
+    {
+        int mask = _byName.Length - 1;
+        int hash = ManifestFile.HashOfDigest(sha);
+        for (int slot = hash & mask; ; slot = (slot + 1) & mask)
+        {
+            long taken = _byName[slot];
+            if (taken == 0) return false;
+            if ((int)(taken >> 32) == hash && _files[(int)taken - 1].HasUsualNameOf(sha)) return true;
+        }
+    }
+
     public byte[] ToPayload()
     {
         // Close to the payload's length, so a large manifest's buffer is not grown by doubling.

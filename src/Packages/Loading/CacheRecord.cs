@@ -42,6 +42,17 @@ internal sealed class CacheRecord
         return names;
     }
 
+    /// <summary>The names of the files <paramref name="manifest"/> does not list; files of the usual name are looked up by their digest.</summary>
+    public string[] NamesNotIn(PackageManifest manifest)
+    {
+        var names = new List<string>();
+        foreach (var digest in _usual.Keys)
+            if (!manifest.ListsUsualName(digest)) names.Add(ManifestFile.UsualName(digest));
+        foreach (var name in _other.Keys)
+            if (!manifest.Lists(name)) names.Add(name);
+        return names.ToArray();
+    }
+
     public IEnumerable<KeyValuePair<Sha256Digest, long>> Usual => _usual;
 
     public IEnumerable<KeyValuePair<string, long>> Other => _other;

@@ -56,6 +56,12 @@ internal sealed class PackageCache
         lock (_gate) return Files.Names();
     }
 
+    /// <summary>The cached files that <paramref name="manifest"/> does not list.</summary>
+    public string[] NamesNotIn(PackageManifest manifest)
+    {
+        lock (_gate) return Files.NamesNotIn(manifest);
+    }
+
     /// <summary>Drops the record; it is read from disk again when next needed.</summary>
     public void Forget()
     {

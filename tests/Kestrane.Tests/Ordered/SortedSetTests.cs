@@ -171,6 +171,54 @@ public unsafe class SortedSetTests
         Native.Free(set);
     }
 
+    // Seeds whose tree, once its first half in the walk's direction is removed, needs a deeper stack in the
+    // middle of the walk than at its start, so a step grows the parked stack the walk began with.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 10)]
+    public void AStepThatOutgrowsTheParkedStackGrowsItAndWalksOn(bool reverse, int seed)
+    {
+        IntSet* set = IntSet.Create();
+        set->Add(0);
+        Walk(set);
+        set->Remove(0);
+
+        var random = new Random(seed);
+        int count = random.Next(50, 1500);
+        int[] items = Enumerable.Range(1, count).ToArray();
+        random.Shuffle(items);
+        foreach (int item in items)
+        {
+            set->Add(item);
+        }
+
+        for (int i = 1; i <= count / 2; i++)
+        {
+            set->Remove(reverse ? count + 1 - i : i);
+        }
+
+        int[] expected = reverse
+            ? Enumerable.Range(1, count - count / 2).Reverse().ToArray()
+            : Enumerable.Range(count / 2 + 1, count - count / 2).ToArray();
+        var walk = new IntSet.Enumerator(set, reverse);
+        var seen = new Bcl.List<int>();
+        Assert.True(walk.MoveNext());
+        seen.Add(walk.Current);
+        using (var log = new PressureLog())
+        {
+            while (walk.MoveNext())
+            {
+                seen.Add(walk.Current);
+            }
+
+            Assert.NotEmpty(log.Reports);
+        }
+
+        walk.Dispose();
+        Assert.Equal(expected, seen);
+        Native.Free(set);
+    }
+
     [Fact]
     public void WalksHandTheirStacksBackSoLaterWalksAllocateNothing()
     {
