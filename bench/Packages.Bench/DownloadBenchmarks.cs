@@ -43,28 +43,37 @@ public class DownloadBenchmarks
 
         _root = BenchFolders.Create("packages-bench-");
         var build = BuildServerPackage(_root, count, size, out var key);
-        using (key)
-        {
-            Application.ResourcesPath = Directory.CreateDirectory(Path.Combine(_root, "Resources")).FullName;
-            Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(_root, "Data")).FullName;
-            File.WriteAllText(Path.Combine(Application.ResourcesPath, PackageManager.ManifestKeyResource), key.ExportSubjectPublicKeyInfoPem());
-        }
-
-        _server = await StaticServer.StartAsync(Path.Combine(_root, "server"), 0, _ => { });
-        var packageUrl = _server.BaseAddress + "PC/Hotfix";
-        PackageManager.Reset();
-        PackageManager.Initialize((_, _) => { });
-        _package = PackageManager.CreatePackage("DefaultPackage");
-        _ = _package.Initialize(new HostOptions { RemoteServices = new Remote(packageUrl) });
-        var update = _package.UpdateManifest(build.Manifest.Version, true, 60);
-        await update;
-        if (update.Status != OperationStatus.Succeeded) throw new InvalidOperationException(update.Error);
+        (_server, _package, var packageUrl) = await ServeAndOpen(_root, build, key);
 
         _files = build.Manifest.Files.Select(f => (packageUrl + "/" + f.Name, f)).ToArray();
         _bareFolder = Directory.CreateDirectory(Path.Combine(_root, "bare")).FullName;
         _sameTemp = Directory.CreateDirectory(Path.Combine(_root, "same", "Downloading")).FullName;
         _sameFolder = Directory.CreateDirectory(Path.Combine(_root, "same", "CacheFiles")).FullName;
         _bare = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>
+    /// Serves the server tree under <paramref name="root"/> on 127.0.0.1 and opens its package in host mode, with
+    /// the app's folders under <paramref name="root"/> and the manifest of <paramref name="build"/> in place.
+    /// </summary>
+    internal static async Task<(StaticServer Server, AssetPackage Package, string PackageUrl)> ServeAndOpen(string root, PackageBuild.Result build, ECDsa key)
+    {
+        using (key)
+        {
+            Application.ResourcesPath = Directory.CreateDirectory(Path.Combine(root, "Resources")).FullName;
+            Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(root, "Data")).FullName;
+            File.WriteAllText(Path.Combine(Application.ResourcesPath, PackageManager.ManifestKeyResource), key.ExportSubjectPublicKeyInfoPem());
+        }
+        var server = await StaticServer.StartAsync(Path.Combine(root, "server"), 0, _ => { });
+        var packageUrl = server.BaseAddress + "PC/Hotfix";
+        PackageManager.Reset();
+        PackageManager.Initialize((_, _) => { });
+        var package = PackageManager.CreatePackage("DefaultPackage");
+        _ = package.Initialize(new HostOptions { RemoteServices = new Remote(packageUrl) });
+        var update = package.UpdateManifest(build.Manifest.Version, true, 60);
+        await update;
+        if (update.Status != OperationStatus.Succeeded) throw new InvalidOperationException(update.Error);
+        return (server, package, packageUrl);
     }
 
     /// <summary>A package of <paramref name="count"/> bundles of <paramref name="size"/> random bytes each, in the server tree under <paramref name="root"/>.</summary>

@@ -29,21 +29,7 @@ public class ResumeBenchmarks
         Log.EchoToStandardError = false;
         _root = BenchFolders.Create("packages-resume-bench-");
         _build = DownloadBenchmarks.BuildServerPackage(_root, Count, Size, out var key);
-        using (key)
-        {
-            Application.ResourcesPath = Directory.CreateDirectory(Path.Combine(_root, "Resources")).FullName;
-            Application.PersistentDataPath = Directory.CreateDirectory(Path.Combine(_root, "Data")).FullName;
-            File.WriteAllText(Path.Combine(Application.ResourcesPath, PackageManager.ManifestKeyResource), key.ExportSubjectPublicKeyInfoPem());
-        }
-        _server = await StaticServer.StartAsync(Path.Combine(_root, "server"), 0, _ => { });
-        var packageUrl = _server.BaseAddress + "PC/Hotfix";
-        PackageManager.Reset();
-        PackageManager.Initialize((_, _) => { });
-        _package = PackageManager.CreatePackage("DefaultPackage");
-        _ = _package.Initialize(new HostOptions { RemoteServices = new DownloadBenchmarks.Remote(packageUrl) });
-        var update = _package.UpdateManifest(_build.Manifest.Version, true, 60);
-        await update;
-        if (update.Status != OperationStatus.Succeeded) throw new InvalidOperationException(update.Error);
+        (_server, _package, var packageUrl) = await DownloadBenchmarks.ServeAndOpen(_root, _build, key);
 
         using var http = new HttpClient();
         foreach (var file in _build.Manifest.Files)
