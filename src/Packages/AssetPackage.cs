@@ -561,16 +561,9 @@ public sealed class AssetPackage
     /// <summary>The manifest of the version saved in the sandbox, or null; a saved one that fails its checks is only warned about.</summary>
     private PackageManifest? ReadSavedManifest()
     {
-        var versionFile = Path.Combine(_cache.ManifestFolder, PackageFileNames.VersionFile(Name));
-        if (!File.Exists(versionFile)) return null;
         try
         {
-            var version = VersionText(File.ReadAllBytes(versionFile));
-            PackageFileNames.Check(version, "saved package version");
-            var path = Path.Combine(_cache.ManifestFolder, PackageFileNames.ManifestFile(Name, version));
-            var manifest = ReadManifest(File.ReadAllBytes(path), version);
-            _manifestSource = path;
-            return manifest;
+            return ReadManifestIn(_cache.ManifestFolder, "saved package version");
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -579,13 +572,16 @@ public sealed class AssetPackage
         }
     }
 
-    private PackageManifest? ReadBuiltinManifest()
+    private PackageManifest? ReadBuiltinManifest() => ReadManifestIn(BuiltinFolder, "built-in package version");
+
+    /// <summary>The manifest of the version that <paramref name="folder"/>'s version file names; null when it has no version file.</summary>
+    private PackageManifest? ReadManifestIn(string folder, string what)
     {
-        var versionFile = Path.Combine(BuiltinFolder, PackageFileNames.VersionFile(Name));
+        var versionFile = Path.Combine(folder, PackageFileNames.VersionFile(Name));
         if (!File.Exists(versionFile)) return null;
         var version = VersionText(File.ReadAllBytes(versionFile));
-        PackageFileNames.Check(version, "built-in package version");
-        var path = Path.Combine(BuiltinFolder, PackageFileNames.ManifestFile(Name, version));
+        PackageFileNames.Check(version, what);
+        var path = Path.Combine(folder, PackageFileNames.ManifestFile(Name, version));
         var manifest = ReadManifest(File.ReadAllBytes(path), version);
         _manifestSource = path;
         return manifest;
