@@ -24,7 +24,6 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
     {
         _hashSet = UnsafeType.HashSet<T>.Create(capacity);
         _lifetime = new NativeLifetime(this);
-        _lifetime = new NativeLifetime(this);
     }
 
     ~HashSet() => Release();
