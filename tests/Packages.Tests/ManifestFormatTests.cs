@@ -103,6 +103,8 @@ public class ManifestFormatTests
     [InlineData("""{"format":2,"package":"Pkg","version":"v1","files":[]}""", "format 2")]
     [InlineData("""{"format":1,"package":"Pkg","version":"v1","files":[{"name":"a","size":-1,"crc32":"0000abcd","sha256":"x","assets":[]}]}""", "negative size")]
     [InlineData("""{"format":1,"package":"Pkg","version":"v1","files":[{"name":"a","size":1,"crc32":"ABCD","sha256":"x","assets":[]}]}""", "CRC-32")]
+    [InlineData("""{"format":1,"package":"Pkg","version":"v1","files":[{"name":null,"size":1,"crc32":"0000abcd","sha256":"x","assets":[]}]}""", "file name \"\" is refused: it is empty")]
+    [InlineData("""{"format":1,"package":"Pkg","version":"v1","files":[{"name":"a\u002fb","size":1,"crc32":"0000abcd","sha256":"x","assets":[]}]}""", "file name \"a/b\" is refused")]
     [InlineData("""[1,2]""", "not a JSON object")]
     [InlineData("""{"format":1}""", "malformed")]
     public void MalformedPayloadsSayWhat(string json, string expected)

@@ -41,31 +41,26 @@ internal static partial class OutputFiles
             File.Delete(path);
         }
         if (link && TryLink(source, path)) return;
-        var temp = TempBeside(path);
-        try
-        {
-            // File.Copy clones the blocks where the file system can.
-            File.Copy(source, temp);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temp);
-        }
+        CopyVia(source, path);
     }
 
-    /// <summary>Copies a file of any size through a fixed buffer, unless the target holds the same bytes already.</summary>
+    /// <summary>Copies a file of any size, unless the target holds the same bytes already.</summary>
     public static void CopyFile(string source, string path)
     {
         var info = new FileInfo(path);
         if (info.Exists && info.Length == new FileInfo(source).Length && SameFiles(source, path)) return;
         Directory.CreateDirectory(info.DirectoryName!);
+        CopyVia(source, path);
+    }
+
+    // Through a file beside the target, so that a reader never sees a part of it.
+    private static void CopyVia(string source, string path)
+    {
         var temp = TempBeside(path);
         try
         {
-            using (var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-            using (var to = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-                from.CopyTo(to, 1 << 20);
+            // File.Copy clones the blocks where the file system can.
+            File.Copy(source, temp);
             File.Move(temp, path, overwrite: true);
         }
         finally

@@ -257,7 +257,6 @@ public sealed class PackageManifest
         var store = new LocationStore(Math.Min(payloadLength / 4, 1 << 24), files.Capacity * 2);
         var locations = new byte[MaxLocationBytes * 4];
         var ends = new List<int>();
-        var nameBytes = new byte[1024];
         // Each location is hashed here, where its bytes lie together and were just read.
         var hashes = new List<LocationSlot>(files.Capacity);
         var nameHashes = new List<int>(files.Capacity);
@@ -265,10 +264,9 @@ public sealed class PackageManifest
         while (Next(ref reader) == JsonTokenType.StartObject)
         {
             if (files.Count == MaxFiles) throw new InvalidDataException("The manifest lists more files than any manifest may.");
-            string? name = null;
-            int nameLength = -1;
-            // The name as it stands in the payload, or unescaped into nameBytes.
+            // The name as it stands in the payload, or unescaped; a null name is the empty one.
             ReadOnlySpan<byte> utf8Name = default;
+            bool hasName = false;
             long? size = null;
             uint? crc = null;
             Sha256Digest sha = default;
@@ -279,23 +277,8 @@ public sealed class PackageManifest
                 if (reader.ValueTextEquals("name"u8))
                 {
                     Next(ref reader);
-                    if (reader.TokenType == JsonTokenType.Null)
-                    {
-                        name = "";
-                        nameLength = -1;
-                    }
-                    else if (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && !reader.HasValueSequence)
-                    {
-                        utf8Name = reader.ValueSpan;
-                        nameLength = utf8Name.Length;
-                        name = null;
-                    }
-                    else
-                    {
-                        nameLength = CopyString(ref reader, ref nameBytes);
-                        utf8Name = nameBytes.AsSpan(0, nameLength);
-                        name = null;
-                    }
+                    utf8Name = Text(ref reader);
+                    hasName = true;
                 }
                 else if (reader.ValueTextEquals("size"u8))
                 {
@@ -342,22 +325,18 @@ public sealed class PackageManifest
                 }
             }
             if (reader.TokenType != JsonTokenType.EndObject) throw new InvalidDataException("The manifest is malformed: a file entry is no object.");
-            if (nameLength < 0 && name is null) throw Missing("name");
+            if (!hasName) throw Missing("name");
             if (size is null) throw Missing("size");
             if (crc is null) throw Missing("crc32");
             if (!hasSha) throw Missing("sha256");
             if (!hasAssets) throw Missing("assets");
 
-            string? unusual = name;
-            if (nameLength >= 0)
-            {
-                unusual = shaValid && ManifestFile.TryParseUsualName(utf8Name, out var named) && Sha256Digest.Same(named, sha) ? null : Encoding.UTF8.GetString(utf8Name);
-            }
+            string? unusual = shaValid && ManifestFile.TryParseUsualName(utf8Name, out var named) && Sha256Digest.Same(named, sha) ? null : Encoding.UTF8.GetString(utf8Name);
             // In the order the checks of a file built from its fields run, so a file with several faults names the same one.
             if (unusual is not null) PackageFileNames.Check(unusual, "file name");
             if (size < 0 || !crcValid || !shaValid)
             {
-                var shown = unusual ?? name ?? Encoding.UTF8.GetString(utf8Name);
+                var shown = unusual ?? Encoding.UTF8.GetString(utf8Name);
                 if (size < 0) throw new InvalidDataException($"The manifest lists a negative size for {shown}.");
                 if (!crcValid) throw new InvalidDataException($"The manifest lists no valid CRC-32 for {shown}.");
                 throw new InvalidDataException($"The manifest lists no valid SHA-256 for {shown}.");
@@ -398,19 +377,11 @@ public sealed class PackageManifest
 
     /// <summary>A string value's UTF-8 bytes, unescaped; null gives the empty text.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static ReadOnlySpan<byte> Text(ref Utf8JsonReader reader)
+    private static ReadOnlySpan<byte> Text(scoped ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Null) return [];
         if (reader.TokenType != JsonTokenType.String) throw new InvalidOperationException($"Expected a string, found {reader.TokenType}.");
         return reader.ValueIsEscaped ? Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
-    }
-
-    private static int CopyString(ref Utf8JsonReader reader, ref byte[] into)
-    {
-        if (reader.TokenType != JsonTokenType.String) throw new InvalidOperationException($"Expected a string, found {reader.TokenType}.");
-        int most = reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
-        if (most > into.Length) into = new byte[Math.Min(most, MaxPayloadBytes)];
-        return reader.CopyString(into);
     }
 
     private static string ReadString(ref Utf8JsonReader reader)
