@@ -24,7 +24,6 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
     {
         _hashSet = UnsafeType.HashSet<T>.Create(capacity);
         _lifetime = new NativeLifetime(this);
-        _lifetime = new NativeLifetime(this);
     }
 
     ~HashSet() => Release();
@@ -117,17 +116,9 @@ public sealed unsafe class HashSet<T> : IKestraneClass, ICollection<T> where T :
             return;
         }
 
-        if (_lifetime.IsHandedOut)
-        {
-            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
-            _hashSet->Dispose();
-            _lifetime.Release(_hashSet, sizeof(UnsafeType.HashSet<T>));
-        }
-        else
-        {
-            NativeRecord.Release(_hashSet);
-            _lifetime.Release();
-        }
+        // An enumerator may still read the header: then it stays for the enumerators (NativeLifetime).
+        _hashSet->Dispose();
+        _lifetime.Release(_hashSet, sizeof(UnsafeType.HashSet<T>));
 
         _hashSet = null;
     }

@@ -159,17 +159,9 @@ public sealed unsafe class List<T> : IKestraneClass, ICollection<T> where T : un
             return;
         }
 
-        if (_lifetime.IsHandedOut)
-        {
-            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
-            _list->Dispose();
-            _lifetime.Release(_list, sizeof(UnsafeType.List<T>));
-        }
-        else
-        {
-            NativeRecord.Release(_list);
-            _lifetime.Release();
-        }
+        // An enumerator may still read the header: then it stays for the enumerators (NativeLifetime).
+        _list->Dispose();
+        _lifetime.Release(_list, sizeof(UnsafeType.List<T>));
 
         _list = null;
     }

@@ -55,11 +55,22 @@ internal sealed unsafe class NativeLifetime
 
     internal void Release() => _released = true;
 
-    /// <summary>Releases, taking over the header block, whose bytes the accounting forgets now.</summary>
+    /// <summary>
+    /// Releases with the header block of the collection, whose contents are released already: freed now when
+    /// no enumerator got this record, else taken over. Its bytes leave the accounting now either way.
+    /// </summary>
     internal void Release(void* header, int headerBytes)
     {
-        NativeMemoryHelper.RemoveNativeMemoryByte(headerBytes);
-        _header = new HeaderBlock(header);
+        if (_handedOut)
+        {
+            NativeMemoryHelper.RemoveNativeMemoryByte(headerBytes);
+            _header = new HeaderBlock(header);
+        }
+        else
+        {
+            NativeMemoryHelper.FreeBlock(header, headerBytes);
+        }
+
         _released = true;
     }
 

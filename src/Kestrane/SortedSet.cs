@@ -88,17 +88,9 @@ public sealed unsafe class SortedSet<T> : IKestraneClass, ICollection<T> where T
             return;
         }
 
-        if (_lifetime.IsHandedOut)
-        {
-            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
-            _sortedSet->Dispose();
-            _lifetime.Release(_sortedSet, sizeof(UnsafeType.SortedSet<T>));
-        }
-        else
-        {
-            NativeRecord.Release(_sortedSet);
-            _lifetime.Release();
-        }
+        // An enumerator may still read the header: then it stays for the enumerators (NativeLifetime).
+        _sortedSet->Dispose();
+        _lifetime.Release(_sortedSet, sizeof(UnsafeType.SortedSet<T>));
 
         _sortedSet = null;
     }

@@ -141,16 +141,8 @@ public sealed unsafe class UnOrderMap<T, K> : IKestraneClass, IEnumerable<MapPai
 
         // The native map has Dispose without being an IDisposable, so it is released by hand.
         _unOrderMap->Dispose();
-        if (_lifetime.IsHandedOut)
-        {
-            // An enumerator may still read the header: it stays for the enumerators (NativeLifetime).
-            _lifetime.Release(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
-        }
-        else
-        {
-            NativeMemoryHelper.FreeBlock(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
-            _lifetime.Release();
-        }
+        // An enumerator may still read the header: then it stays for the enumerators (NativeLifetime).
+        _lifetime.Release(_unOrderMap, sizeof(UnsafeType.UnOrderMap<T, K>));
 
         _unOrderMap = null;
     }

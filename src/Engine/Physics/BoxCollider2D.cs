@@ -18,17 +18,14 @@ public sealed class BoxCollider2D : Component
     /// <summary>A collider on an object without a body is a wall.</summary>
     internal bool IsStatic => Owner.GetComponent<RigidBody2D>() is null;
 
-    internal Vector2 Min => Centre - Size / 2f;
-
-    internal Vector2 Max => Centre + Size / 2f;
-
-    private Vector2 Centre
+    /// <summary>The box's corners in the world; its object's world position is worked out once for both.</summary>
+    internal void GetBounds(out Vector2 min, out Vector2 max)
     {
-        get
-        {
-            var p = Transform.Position;
-            return new Vector2(p.X, p.Y) + Offset;
-        }
+        var p = Transform.Position;
+        var centre = new Vector2(p.X, p.Y) + Offset;
+        var half = Size / 2f;
+        min = centre - half;
+        max = centre + half;
     }
 
     protected override void OnCreated() => World.Current.Physics.Add(this);

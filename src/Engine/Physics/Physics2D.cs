@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -17,13 +19,44 @@ internal sealed class Physics2D
 
     public void Remove(BoxCollider2D collider) => _colliders.Remove(collider);
 
+    // The boxes of the walls in the way of the body being moved, gathered once per moving body so that both of
+    // its axes sweep against them without asking each collider for its world position and its body again.
+    // They are not kept across bodies: a wall under a body's object moves with that body.
+    private Vector2[] _wallMin = new Vector2[8];
+    private Vector2[] _wallMax = new Vector2[8];
+
     public void Step()
     {
         float dt = World.Current.FixedDeltaTime;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.IsActiveAndEnabled) body.Integrate(dt, _colliders);
+            if (body.IsActiveAndEnabled) body.Integrate(dt, this);
         }
+    }
+
+    internal bool HasColliders => _colliders.Count > 0;
+
+    internal ReadOnlySpan<Vector2> WallMin => _wallMin;
+
+    internal ReadOnlySpan<Vector2> WallMax => _wallMax;
+
+    /// <summary>Puts the boxes of the active static colliders into <see cref="WallMin"/> and <see cref="WallMax"/>; returns how many.</summary>
+    internal int GatherWalls()
+    {
+        int count = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsActiveAndEnabled || !c.IsStatic) continue;
+            if (count == _wallMin.Length)
+            {
+                Array.Resize(ref _wallMin, count * 2);
+                Array.Resize(ref _wallMax, count * 2);
+            }
+            c.GetBounds(out _wallMin[count], out _wallMax[count]);
+            count++;
+        }
+        return count;
     }
 }

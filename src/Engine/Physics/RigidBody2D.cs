@@ -24,45 +24,46 @@ public sealed class RigidBody2D : Component
         if (World.IsRunning) World.Current.Physics.Remove(this);
     }
 
-    internal void Integrate(float dt, List<BoxCollider2D> colliders)
+    internal void Integrate(float dt, Physics2D physics)
     {
         if (Velocity == Vector2.Zero) return;
         var t = Transform;
         var delta = Velocity * dt;
-        if (colliders.Count > 0)
+        if (physics.HasColliders)
         {
             var shape = Owner.GetComponent<BoxCollider2D>();
             Vector2 min, max;
             if (shape is not null && shape.IsActiveAndEnabled)
             {
-                min = shape.Min;
-                max = shape.Max;
+                shape.GetBounds(out min, out max);
             }
             else
             {
                 var p = t.Position;
                 min = max = new Vector2(p.X, p.Y);
             }
+            int walls = physics.GatherWalls();
+            var wallMin = physics.WallMin[..walls];
+            var wallMax = physics.WallMax[..walls];
             // One axis after the other, so a body pressed against a wall still moves along it.
-            delta.X = Sweep(delta.X, min.X, max.X, min.Y, max.Y, colliders, xAxis: true);
+            delta.X = Sweep(delta.X, min.X, max.X, min.Y, max.Y, wallMin, wallMax, xAxis: true);
             min.X += delta.X;
             max.X += delta.X;
-            delta.Y = Sweep(delta.Y, min.Y, max.Y, min.X, max.X, colliders, xAxis: false);
+            delta.Y = Sweep(delta.Y, min.Y, max.Y, min.X, max.X, wallMin, wallMax, xAxis: false);
         }
         t.Position += new Vector3(delta, 0f);
     }
 
     // The part of a move along one axis that no static box stands in the way of. A box counts when it
     // overlaps the body across the move (strictly: touching edges do not block) and lies ahead of it.
-    private static float Sweep(float move, float min, float max, float crossMin, float crossMax, List<BoxCollider2D> colliders, bool xAxis)
+    private static float Sweep(float move, float min, float max, float crossMin, float crossMax,
+        ReadOnlySpan<Vector2> wallMins, ReadOnlySpan<Vector2> wallMaxes, bool xAxis)
     {
         if (move == 0f) return 0f;
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < wallMins.Length; i++)
         {
-            var c = colliders[i];
-            if (!c.IsActiveAndEnabled || !c.IsStatic) continue;
-            var cMin = c.Min;
-            var cMax = c.Max;
+            var cMin = wallMins[i];
+            var cMax = wallMaxes[i];
             float wallMin = xAxis ? cMin.X : cMin.Y, wallMax = xAxis ? cMax.X : cMax.Y;
             float otherMin = xAxis ? cMin.Y : cMin.X, otherMax = xAxis ? cMax.Y : cMax.X;
             if (crossMax <= otherMin || crossMin >= otherMax) continue;

@@ -24,9 +24,7 @@ internal static class StartUpWarmUp
         _ = Console.Error;
         try
         {
-            var configFile = BuiltinResources.FilePath(Launch.ConfigResourcePath, ".json");
-            if (configFile is null || !File.Exists(configFile)) return;
-            var config = AppConfigReader.Read(File.ReadAllBytes(configFile), configFile);
+            if (AppConfigReader.Load(Launch.ConfigResourcePath) is not { } config) return;
 
             // The built-in manifest as the package's set-up checks it: the key, the signature, the list.
             if (BuiltinResources.LoadText(PackageManager.ManifestKeyResource) is { } pem)
